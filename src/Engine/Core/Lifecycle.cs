@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace CrowdDrop.Engine;
+
+/// <summary>Calls components' lifecycle methods, each guarded so one faulty component cannot stop the frame.</summary>
+internal sealed class Lifecycle(Scene scene)
+{
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _update = [];
+    private readonly List<Component> _fixedUpdate = [];
+    private readonly List<Component> _lateUpdate = [];
+    private bool _needsCompact;
+
+    public void Awaken(Component c)
+    {
+        if (c.Awoken || c.IsDestroyed) return;
+        c.Awoken = true;
+        var hooks = OverrideCache.Get(c.GetType());
+        if (hooks.Update) _update.Add(c);
+        if (hooks.FixedUpdate) _fixedUpdate.Add(c);
+        if (hooks.LateUpdate) _lateUpdate.Add(c);
+        _pendingStart.Add(c);
+        try { c.Awake(); }
+        catch (Exception ex) { scene.ReportError(ex); }
+    }
+
+    public void Enable(Component c)
+    {
+        if (c.EnabledCalled || c.IsDestroyed || !c.Awoken) return;
+        c.EnabledCalled = true;
+        try { c.OnEnable(); }
+        catch (Exception ex) { scene.ReportError(ex); }
+    }
+
+    public void Disable(Component c)
+    {
+        if (!c.EnabledCalled || c.IsDestroyed) return;
+        c.EnabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception ex) { scene.ReportError(ex); }
+    }
+
+    public void CallDestroy(Component c)
+    {
+        try { c.OnDestroy(); }
+        catch (Exception ex) { scene.ReportError(ex); }
+    }
+
+    public void Activated(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!go.IsAlive || !go.ActiveInHierarchy) return;
+            Awaken(comps[i]);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!go.IsAlive || !go.ActiveInHierarchy) return;
+            if (comps[i].Enabled) Enable(comps[i]);
+        }
+        go.Awoken = true;
+    }
+
+    public void Deactivated(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
+    }
+
+    public void Unschedule(Component c) => _needsCompact = true;
+
+    public void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may add components (and so more pending starts); walk to the growing end.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception ex) { scene.ReportError(ex); }
+        }
+        _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
+    }
+
+    public void RunFixedUpdate() => Run(_fixedUpdate, Kind.Fixed);
+    public void RunUpdate() => Run(_update, Kind.Update);
+    public void RunLateUpdate() => Run(_lateUpdate, Kind.Late);
+
+    private enum Kind { Fixed, Update, Late }
+
+    private void Run(List<Component> list, Kind kind)
+    {
+        if (_needsCompact) Compact();
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Fixed: c.FixedUpdate(); break;
+                    case Kind.Update: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                scene.ReportError(ex);
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _needsCompact = false;
+        _update.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdate.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdate.RemoveAll(static c => c.IsDestroyed);
+    }
+}
+
+/// <summary>Which lifecycle methods a component type overrides, found once per type.</summary>
+internal static class OverrideCache
+{
+    internal readonly record struct Hooks(bool Update, bool FixedUpdate, bool LateUpdate);
+
+    private static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
+
+    public static Hooks Get(Type t) => Cache.GetOrAdd(t, static type => new Hooks(
+        Overrides(type, nameof(Component.Update)),
+        Overrides(type, nameof(Component.FixedUpdate)),
+        Overrides(type, nameof(Component.LateUpdate))));
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>Parameterless methods looked up by name for delayed calls and messages.</summary>
+internal static class MethodCache
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Cache = new();
+
+    public static Action<Component>? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
+    {
+        var (t, n) = key;
+        for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+        {
+            var m = cur.GetMethod(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m == null) continue;
+            return c => m.Invoke(c, null);
+        }
+        return null;
+    });
+}

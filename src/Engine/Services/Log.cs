@@ -1,0 +1,64 @@
+namespace CrowdDrop.Engine;
+
+/// <summary>Keeps the lines in memory; tests read them.</summary>
+public sealed class CaptureLog(ILog? forward = null) : ILog
+{
+    private readonly List<string> _lines = [];
+    public IReadOnlyList<string> Lines => _lines;
+
+    public void Write(string line)
+    {
+        _lines.Add(line);
+        forward?.Write(line);
+    }
+
+    public bool Contains(string line) => _lines.Contains(line);
+    public int Count(string line) => _lines.Count(l => l == line);
+}
+
+/// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
+public sealed class ConsoleFileLog : ILog, IDisposable
+{
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+
+    public ConsoleFileLog(string? filePath, bool console = true)
+    {
+        _console = console;
+        if (filePath == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("Log file could not be opened: " + ex.Message);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Console.Error.WriteLine("Log file could not be opened: " + ex.Message);
+        }
+    }
+
+    public void Write(string line)
+    {
+        if (_console) Console.WriteLine(line);
+        _file?.WriteLine(line);
+    }
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>The desktop has no vibration motor: each pulse is counted and logged.</summary>
+public sealed class RecordingHaptics(ILog? log = null) : IHaptics
+{
+    public int Pulses { get; private set; }
+
+    public void LightImpact()
+    {
+        Pulses++;
+        log?.Write("Haptic light impact");
+    }
+}

@@ -1,0 +1,37 @@
+namespace CrowdDrop.Engine;
+
+/// <summary>The platform's persistent store of integers.</summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+
+    /// <summary>The stored value, or 0 when the key is missing.</summary>
+    int GetInt(string key);
+
+    void SetInt(string key, int value);
+
+    /// <summary>Every key and value, for reports.</summary>
+    IReadOnlyDictionary<string, int> Snapshot();
+}
+
+/// <summary>Level progression reports.</summary>
+public interface IAnalytics
+{
+    void LevelStart(int level);
+    void LevelComplete(int level, int score);
+}
+
+/// <summary>Haptic feedback.</summary>
+public interface IHaptics
+{
+    void LightImpact();
+}
+
+/// <summary>Plain debug lines.</summary>
+public interface ILog
+{
+    void Write(string line);
+}
+
+/// <summary>What the host provides to the scene.</summary>
+public sealed record EngineServices(IKeyValueStore Store, IAnalytics Analytics, IHaptics Haptics, ILog Log);

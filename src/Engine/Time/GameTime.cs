@@ -1,0 +1,51 @@
+namespace CrowdDrop.Engine;
+
+/// <summary>The scene's clock as components see it. All of it follows the injected clock, never wall time.</summary>
+public sealed class GameTime
+{
+    private float _frameDelta;
+
+    /// <summary>Seconds of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Frame time, or the fixed step while a fixed step runs.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
+
+    /// <summary>Scene time in seconds at the start of this frame.</summary>
+    public double TimeAsDouble { get; private set; }
+
+    public float Now => (float)TimeAsDouble;
+
+    public int FrameCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(float delta)
+    {
+        _frameDelta = delta;
+        TimeAsDouble += delta;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}
+
+/// <summary>Where the loop reads the time from.</summary>
+public interface IClock
+{
+    /// <summary>Seconds since some fixed start.</summary>
+    double Now { get; }
+}
+
+/// <summary>A clock that only moves when told to: tests and headless runs.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>Monotonic wall clock for the desktop.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    public double Now => _watch.Elapsed.TotalSeconds;
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace CrowdDrop.Engine.Ui;
+
+/// <summary>A pointer event in canvas reference pixels (origin bottom-left, y up).</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    public bool Dragging { get; internal set; }
+    public GameObject? PressTarget { get; internal set; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>
+/// Delivers press, release, click and drag to the topmost UI element under the pointer. A drag
+/// starts once the pointer has travelled <see cref="DragThreshold"/> pixels from where it went down,
+/// and then every movement is a drag event.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Scene _scene;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Graphic> _hits = [];
+    private readonly PointerEventData _data = new();
+    private bool _down;
+    private IPointerDownHandler? _pressHandler;
+    private object? _dragHandler;
+    private GameObject? _pressObject;
+
+    internal EventSystem(Scene scene) => _scene = scene;
+
+    /// <summary>Pointer travel in reference pixels before a drag starts.</summary>
+    public int DragThreshold { get; set; } = 10;
+
+    public bool IsPointerDown => _down;
+    public Vector2 PointerPosition { get; private set; }
+
+    internal void Register(Canvas c) => _canvases.Add(c);
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public void PointerDown(Vector2 position)
+    {
+        if (_down) PointerUp(PointerPosition);
+        _down = true;
+        PointerPosition = position;
+        _data.Position = position;
+        _data.PressPosition = position;
+        _data.Delta = Vector2.Zero;
+        _data.Dragging = false;
+        var hit = Raycast(position);
+        _pressObject = hit?.GameObject;
+        _data.PressTarget = _pressObject;
+        _pressHandler = FindHandler<IPointerDownHandler>(hit);
+        _dragHandler = (object?)FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        if (_pressHandler is { } h) Safe(() => h.OnPointerDown(_data));
+    }
+
+    public void PointerMove(Vector2 position)
+    {
+        var delta = position - PointerPosition;
+        PointerPosition = position;
+        UpdateHover(position);
+        if (!_down) return;
+        _data.Position = position;
+        _data.Delta = delta;
+        if (!_data.Dragging)
+        {
+            if (Vector2.Distance(position, _data.PressPosition) < DragThreshold) return;
+            _data.Dragging = true;
+            if (_dragHandler is IBeginDragHandler b) Safe(() => b.OnBeginDrag(_data));
+        }
+        if (_dragHandler is IDragHandler d) Safe(() => d.OnDrag(_data));
+    }
+
+    public void PointerUp(Vector2 position)
+    {
+        if (!_down) return;
+        if (position != PointerPosition) PointerMove(position);
+        _down = false;
+        _data.Position = position;
+        var hit = Raycast(position);
+        var upHandler = _pressObject != null ? FindHandlerFrom<IPointerUpHandler>(_pressObject) : FindHandler<IPointerUpHandler>(hit);
+        if (upHandler != null) Safe(() => upHandler.OnPointerUp(_data));
+        if (_data.Dragging && _dragHandler is IEndDragHandler e) Safe(() => e.OnEndDrag(_data));
+        var click = FindHandler<IPointerClickHandler>(hit);
+        var pressClick = _pressObject != null ? FindHandlerFrom<IPointerClickHandler>(_pressObject) : null;
+        if (click != null && click == pressClick && !_data.Dragging) Safe(() => ((IPointerClickHandler)click).OnPointerClick(_data));
+        _pressHandler = null;
+        _dragHandler = null;
+        _pressObject = null;
+        _data.Dragging = false;
+    }
+
+    private void UpdateHover(Vector2 position)
+    {
+        var hit = Raycast(position);
+        var hovered = hit != null ? hit.GameObject.GetComponentInParent<Button>() : null;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsAlive) continue;
+            var list = new List<Button>();
+            canvas.GameObject.GetComponentsInChildren(list);
+            foreach (var b in list) b.IsHovered = b == hovered;
+        }
+    }
+
+    private void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { _scene.ReportError(ex); }
+    }
+
+    /// <summary>The topmost raycast-target graphic under the point: highest canvas sort order, then last in drawing order.</summary>
+    public Graphic? Raycast(Vector2 position)
+    {
+        Graphic? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            _hits.Clear();
+            CollectGraphics(canvas.GameObject, _hits);
+            for (int i = _hits.Count - 1; i >= 0; i--)
+            {
+                var g = _hits[i];
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (!g.Rect.CanvasRect.Contains(position)) continue;
+                if (canvas.SortOrder >= bestOrder)
+                {
+                    best = g;
+                    bestOrder = canvas.SortOrder;
+                }
+                break;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Graphics in drawing order: depth first, parents before children.</summary>
+    public static void CollectGraphics(GameObject root, List<Graphic> into)
+    {
+        if (!root.ActiveInHierarchy) return;
+        var g = root.GetComponent<Graphic>();
+        if (g != null) into.Add(g);
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectGraphics(t.GetChild(i).GameObject, into);
+    }
+
+    private static T? FindHandler<T>(Graphic? hit) where T : class => hit == null ? null : FindHandlerFrom<T>(hit.GameObject);
+
+    private static T? FindHandlerFrom<T>(GameObject go) where T : class
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled) return h;
+            }
+        }
+        return null;
+    }
+}
