@@ -68,7 +68,7 @@ public sealed class AudioSource : Component
 
     public void Stop() => Scene.Audio.Backend.Stop(this);
 
-    protected internal override void OnDestroy() => Scene.Audio.Backend.Release(this);
+    protected override void OnDestroy() => Scene.Audio.Backend.Release(this);
 }
 
 /// <summary>The scene's audio: the backend and a count of what was played, by clip name.</summary>

@@ -45,23 +45,34 @@ public abstract class Component
 
     internal void Bind(GameObject go) => _gameObject = go;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    internal void CallAwake() => Awake();
+    protected virtual void OnEnable() { }
+    internal void CallOnEnable() => OnEnable();
+    protected virtual void Start() { }
+    internal void CallStart() => Start();
+    protected virtual void FixedUpdate() { }
+    internal void CallFixedUpdate() => FixedUpdate();
+    protected virtual void Update() { }
+    internal void CallUpdate() => Update();
+    protected virtual void LateUpdate() { }
+    internal void CallLateUpdate() => LateUpdate();
+    protected virtual void OnDisable() { }
+    internal void CallOnDisable() => OnDisable();
+    protected virtual void OnDestroy() { }
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>A trigger volume and another collider began to overlap; <paramref name="other"/> is the other one.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     /// <summary>A solid contact began.</summary>
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     /// <summary>A joint on this object broke under <paramref name="breakForce"/>.</summary>
-    protected internal virtual void OnJointBreak(float breakForce) { }
+    protected virtual void OnJointBreak(float breakForce) { }
+    internal void CallJointBreak(float breakForce) => OnJointBreak(breakForce);
 
     // ---- timed sequences, delayed calls ----
 

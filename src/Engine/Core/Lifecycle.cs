@@ -21,7 +21,7 @@ internal sealed class Lifecycle(Scene scene)
         if (hooks.FixedUpdate) _fixedUpdate.Add(c);
         if (hooks.LateUpdate) _lateUpdate.Add(c);
         _pendingStart.Add(c);
-        try { c.Awake(); }
+        try { c.CallAwake(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
 
@@ -29,7 +29,7 @@ internal sealed class Lifecycle(Scene scene)
     {
         if (c.EnabledCalled || c.IsDestroyed || !c.Awoken) return;
         c.EnabledCalled = true;
-        try { c.OnEnable(); }
+        try { c.CallOnEnable(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
 
@@ -37,13 +37,13 @@ internal sealed class Lifecycle(Scene scene)
     {
         if (!c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = false;
-        try { c.OnDisable(); }
+        try { c.CallOnDisable(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
 
     public void CallDestroy(Component c)
     {
-        try { c.OnDestroy(); }
+        try { c.CallOnDestroy(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
 
@@ -81,7 +81,7 @@ internal sealed class Lifecycle(Scene scene)
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
-            try { c.Start(); }
+            try { c.CallStart(); }
             catch (Exception ex) { scene.ReportError(ex); }
         }
         _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
@@ -105,9 +105,9 @@ internal sealed class Lifecycle(Scene scene)
             {
                 switch (kind)
                 {
-                    case Kind.Fixed: c.FixedUpdate(); break;
-                    case Kind.Update: c.Update(); break;
-                    default: c.LateUpdate(); break;
+                    case Kind.Fixed: c.CallFixedUpdate(); break;
+                    case Kind.Update: c.CallUpdate(); break;
+                    default: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception ex)
@@ -134,9 +134,9 @@ internal static class OverrideCache
     private static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
 
     public static Hooks Get(Type t) => Cache.GetOrAdd(t, static type => new Hooks(
-        Overrides(type, nameof(Component.Update)),
-        Overrides(type, nameof(Component.FixedUpdate)),
-        Overrides(type, nameof(Component.LateUpdate))));
+        Overrides(type, "Update"),
+        Overrides(type, "FixedUpdate"),
+        Overrides(type, "LateUpdate")));
 
     private static bool Overrides(Type type, string name)
     {

@@ -41,9 +41,9 @@ public sealed class Camera : Component
     }
 
     /// <summary>Becomes the scene's main camera when none is set.</summary>
-    protected internal override void Awake() => Scene.Render.MainCamera ??= this;
+    protected override void Awake() => Scene.Render.MainCamera ??= this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Scene.Render.MainCamera == this) Scene.Render.MainCamera = null;
     }

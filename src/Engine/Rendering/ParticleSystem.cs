@@ -67,7 +67,7 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
     public IReadOnlyList<Vector3> TrailPoints => _trail;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
@@ -117,7 +117,7 @@ public sealed class ParticleSystem : Component
         return Vector3.Normalize(Transform.TransformDirection(local));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         if (IsPlaying && Looping && RatePerSecond > 0f)

@@ -120,7 +120,7 @@ public sealed class Animator : Component
         StateTime = 0f;
     }
 
-    protected internal override void Update() => StateTime += Time.DeltaTime * Speed;
+    protected override void Update() => StateTime += Time.DeltaTime * Speed;
 }
 
 /// <summary>A polyline drawn in the world.</summary>

@@ -15,8 +15,8 @@ public sealed class Canvas : Component
     /// <summary>Higher sorts above lower.</summary>
     public int SortOrder { get; set; }
 
-    protected internal override void Awake() => Scene.Events.Register(this);
-    protected internal override void OnDestroy() => Scene.Events.Unregister(this);
+    protected override void Awake() => Scene.Events.Register(this);
+    protected override void OnDestroy() => Scene.Events.Unregister(this);
 }
 
 /// <summary>An axis-aligned rectangle in canvas pixels (origin bottom-left, y up).</summary>

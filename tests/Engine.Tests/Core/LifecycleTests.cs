@@ -8,13 +8,13 @@ public class LifecycleTests
     {
         public static List<string> Calls { get; } = [];
         public string Id { get; set; } = "";
-        protected internal override void Awake() => Calls.Add(Id + ".Awake");
-        protected internal override void OnEnable() => Calls.Add(Id + ".OnEnable");
-        protected internal override void Start() => Calls.Add(Id + ".Start");
-        protected internal override void Update() => Calls.Add(Id + ".Update");
-        protected internal override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
-        protected internal override void OnDisable() => Calls.Add(Id + ".OnDisable");
-        protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
+        protected override void Awake() => Calls.Add(Id + ".Awake");
+        protected override void OnEnable() => Calls.Add(Id + ".OnEnable");
+        protected override void Start() => Calls.Add(Id + ".Start");
+        protected override void Update() => Calls.Add(Id + ".Update");
+        protected override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
+        protected override void OnDisable() => Calls.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
     }
 
     [Fact]

@@ -1,0 +1,221 @@
+using System.Numerics;
+using System.Text.Json;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>A level file that cannot be played; the message names the file, the piece and the field.</summary>
+public sealed class LevelFormatException(string message) : Exception(message);
+
+/// <summary>
+/// Reads one piece of a level file. Every field a builder asks for is marked as used; fields nobody
+/// asked for are reported as unknown once the piece is built, so a typo never goes unnoticed.
+/// </summary>
+public sealed class PieceReader
+{
+    private static readonly HashSet<string> PlacementKeys = ["id", "type", "at", "rot", "scale", "parent", "comment"];
+    private readonly JsonElement _json;
+    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+
+    public PieceReader(string file, JsonElement json, int index)
+    {
+        File = file;
+        _json = json;
+        if (json.ValueKind != JsonValueKind.Object)
+            throw new LevelFormatException($"{file}: piece #{index} is not an object");
+        Id = json.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : $"#{index}";
+        if (!json.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+            throw new LevelFormatException($"{file}: piece '{Id}', field 'type': missing or not a string");
+        Type = type.GetString()!;
+    }
+
+    public string File { get; }
+    public string Id { get; }
+    public string Type { get; }
+
+    public Vector3 Position => Vec3Raw("at", Vector3.Zero);
+    public Vector3 Rotation => Vec3Raw("rot", Vector3.Zero);
+    public Vector3 Scale => _json.TryGetProperty("scale", out var s) && s.ValueKind == JsonValueKind.Number
+        ? new Vector3(s.GetSingle()) : Vec3Raw("scale", Vector3.One);
+    public string? Parent => _json.TryGetProperty("parent", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+
+    public LevelFormatException Error(string field, string message) =>
+        new($"{File}: piece '{Id}' ({Type}), field '{field}': {message}");
+
+    public bool Has(string field) => _json.TryGetProperty(field, out _);
+
+    public float Float(string field, float fallback)
+    {
+        if (!Take(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) throw Error(field, "expected a number");
+        return f;
+    }
+
+    public int Int(string field, int fallback)
+    {
+        if (!Take(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, "expected a whole number");
+        return i;
+    }
+
+    public bool Bool(string field, bool fallback)
+    {
+        if (!Take(field, out var v)) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error(field, "expected true or false"),
+        };
+    }
+
+    public string String(string field, string fallback)
+    {
+        if (!Take(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.String) throw Error(field, "expected a string");
+        return v.GetString()!;
+    }
+
+    /// <summary>A string that must be one of <paramref name="allowed"/>.</summary>
+    public string Choice(string field, string fallback, params string[] allowed)
+    {
+        var s = String(field, fallback);
+        if (Array.IndexOf(allowed, s) < 0) throw Error(field, $"'{s}' is not one of {string.Join(", ", allowed)}");
+        return s;
+    }
+
+    public Vector3 Vec3(string field, Vector3 fallback)
+    {
+        if (!Take(field, out _)) return fallback;
+        return Vec3Raw(field, fallback);
+    }
+
+    /// <summary>The id of another piece (resolved by <see cref="LevelBuild.Resolve"/>), or null when absent.</summary>
+    public string? Ref(string field)
+    {
+        if (!Take(field, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw Error(field, "expected the id of a piece");
+        return v.GetString();
+    }
+
+    public List<string> RefList(string field)
+    {
+        var list = new List<string>();
+        if (!Take(field, out var v)) return list;
+        if (v.ValueKind != JsonValueKind.Array) throw Error(field, "expected a list of piece ids");
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw Error(field, "expected a list of piece ids");
+            list.Add(e.GetString()!);
+        }
+        return list;
+    }
+
+    /// <summary>Throws for the first field no builder asked for.</summary>
+    public void CheckAllUsed()
+    {
+        foreach (var p in _json.EnumerateObject())
+        {
+            if (PlacementKeys.Contains(p.Name) || _used.Contains(p.Name)) continue;
+            throw Error(p.Name, "unknown field for this piece type");
+        }
+    }
+
+    private bool Take(string field, out JsonElement value)
+    {
+        _used.Add(field);
+        return _json.TryGetProperty(field, out value);
+    }
+
+    private Vector3 Vec3Raw(string field, Vector3 fallback)
+    {
+        if (!_json.TryGetProperty(field, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw Error(field, "expected [x, y, z]");
+        var a = new float[3];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out a[i]) || !float.IsFinite(a[i])) throw Error(field, "expected [x, y, z] of numbers");
+            i++;
+        }
+        return new Vector3(a[0], a[1], a[2]);
+    }
+}
+
+/// <summary>
+/// One build of a level template: the scene, the level's root, the objects built so far by piece id,
+/// and the links to run once every piece exists (references by id).
+/// </summary>
+public sealed class LevelBuild(Scene scene, string file, GameObject root)
+{
+    private readonly Dictionary<string, (GameObject Object, string Type)> _pieces = new(StringComparer.Ordinal);
+    private readonly List<Action> _links = [];
+
+    public Scene Scene { get; } = scene;
+    public string File { get; } = file;
+    public GameObject Root { get; } = root;
+
+    internal void Add(PieceReader piece, GameObject go)
+    {
+        if (!_pieces.TryAdd(piece.Id, (go, piece.Type)))
+            throw new LevelFormatException($"{File}: piece '{piece.Id}', field 'id': the id is used twice");
+    }
+
+    internal bool TryGetObject(string id, out GameObject go)
+    {
+        var ok = _pieces.TryGetValue(id, out var e);
+        go = e.Object;
+        return ok;
+    }
+
+    /// <summary>Runs <paramref name="link"/> after every piece of the level has been built.</summary>
+    public void Link(Action link) => _links.Add(link);
+
+    internal void RunLinks()
+    {
+        foreach (var l in _links) l();
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on (or under) the piece named by <paramref name="id"/>.</summary>
+    public T Resolve<T>(PieceReader from, string field, string id) where T : class
+    {
+        if (!_pieces.TryGetValue(id, out var e))
+            throw from.Error(field, $"no piece with id '{id}'");
+        var c = e.Object.GetComponentInChildren<T>(includeInactive: true)
+            ?? throw from.Error(field, $"piece '{id}' ({e.Type}) is not a {typeof(T).Name}");
+        return c;
+    }
+
+    public GameObject ResolveObject(PieceReader from, string field, string id)
+    {
+        if (!_pieces.TryGetValue(id, out var e))
+            throw from.Error(field, $"no piece with id '{id}'");
+        return e.Object;
+    }
+}
+
+/// <summary>Builds one piece type's object tree from its fields. The loader places the returned root.</summary>
+public delegate GameObject PieceBuilder(PieceReader piece, LevelBuild level);
+
+/// <summary>Every piece type a level file may name.</summary>
+public static class PieceTypes
+{
+    private static readonly Dictionary<string, PieceBuilder> Builders = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    public static void Register(string type, PieceBuilder builder)
+    {
+        lock (Gate) Builders[type] = builder;
+    }
+
+    public static bool TryGet(string type, out PieceBuilder builder)
+    {
+        lock (Gate) return Builders.TryGetValue(type, out builder!);
+    }
+
+    public static IReadOnlyCollection<string> Names
+    {
+        get { lock (Gate) return Builders.Keys.Order(StringComparer.Ordinal).ToArray(); }
+    }
+}

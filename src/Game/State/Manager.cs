@@ -1,0 +1,122 @@
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>
+/// The one long-lived record of shared game state: the crowd, the lead, the camera's focus flags,
+/// the input gates, the drag thresholds, the tutorial switches and the saved progress counters.
+/// </summary>
+public sealed class Manager : Component
+{
+    public static Manager? instance;
+
+    /// <summary>The persistent keys and the values they are created with, in order.</summary>
+    public static readonly (string Key, int Default)[] PersistentKeys =
+    [
+        ("sfx", 1), ("vibe", 1), ("bestScore", 0), ("character", 0), ("stars", 0),
+        ("currentLevel", 0), ("realLevel", 0), ("interLevel", 0), ("carLevel", 0), ("starsCollected", 0),
+    ];
+
+    public const int LevelCount = 3;
+    public const int RealLevelCount = 9;
+
+    public int level;
+    public int interLevel;
+    public int realLevel;
+    public int gamesInSession;
+    public int vibeConfig;
+    public bool allowShot;
+    public bool cameraStarted;
+    public bool showHand;
+    public float beamDist = 15f;
+    public bool hasStarted;
+    public bool tuteRound;
+    public bool beginReady;
+    public int flips;
+    public string camType = "FixedUpdate";
+    public GuideManager? leadBall;
+    public List<GuideManager> allBalls = [];
+    public List<GuideManager> readyBombs = [];
+    public bool firstDrop = true;
+    public int pplOut;
+    public bool concentrateOnApp;
+    public ApparController? appConc;
+    public BoxController? boxConc;
+    public bool concentrateOnBox;
+    public bool boxReady;
+    public bool showScaleTute = true;
+    public bool followLastPerson;
+    public bool followPerson;
+    public int boxDragThresh = 100;
+    public int pplScaleThresh = 10;
+    public int smoothSpeed = 11;
+    public float pushAmount;
+    public float captureFieldDist = 34f;
+    public float captureFieldOrthDist = 9f;
+    public bool followPersonCentered;
+    public int colorInd;
+    public bool zoomOn;
+    public bool panOn;
+    public float maxFov = 40f;
+    public bool bigHandVideo = true;
+    public bool origTute = true;
+    public float bigHandDist = 20f;
+    public GuideManager? bigHandBomb;
+
+    private IKeyValueStore Store => Scene.Services.Store;
+
+    protected override void Awake()
+    {
+        if (instance == null || !instance.IsAlive)
+        {
+            instance = this;
+            Log("--------- MANAGER AWAKE -------------");
+            SetSaved();
+            // Loaded here rather than at Start so the flow controller's start-up always sees the counters.
+            SetData();
+        }
+        else if (instance != this)
+        {
+            Scene.Destroy(GameObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Creates every missing persistent key with its default; existing keys keep their values.</summary>
+    public void SetSaved()
+    {
+        foreach (var (key, value) in PersistentKeys)
+        {
+            if (!Store.HasKey(key)) Store.SetInt(key, value);
+        }
+    }
+
+    /// <summary>Loads the progress counters, wrapping any value outside its range (a hand-edited or old file).</summary>
+    public void SetData()
+    {
+        Log("Manager SetData");
+        level = Store.GetInt("currentLevel");
+        interLevel = Store.GetInt("interLevel");
+        realLevel = Store.GetInt("realLevel");
+        int wrappedLevel = Wrap(level, LevelCount);
+        if (wrappedLevel != level)
+        {
+            Log($"Stored currentLevel {level} is outside 0-{LevelCount - 1}; using {wrappedLevel}");
+            level = wrappedLevel;
+        }
+        int wrappedReal = Wrap(realLevel, RealLevelCount);
+        if (wrappedReal != realLevel)
+        {
+            Log($"Stored realLevel {realLevel} is outside 0-{RealLevelCount - 1}; using {wrappedReal}");
+            realLevel = wrappedReal;
+        }
+        Log("Manager.instance.level " + level);
+        Log("Manager.instance.realLevel " + realLevel);
+    }
+
+    private static int Wrap(int value, int count) => ((value % count) + count) % count;
+}
