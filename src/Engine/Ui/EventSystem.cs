@@ -48,6 +48,15 @@ public sealed class EventSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>A key the host does not use itself went down (raylib key names without the prefix: "T", "F1", "Space").</summary>
+    public event Action<string>? KeyPressed;
+
+    public void RaiseKey(string key)
+    {
+        try { KeyPressed?.Invoke(key); }
+        catch (Exception ex) { _scene.ReportError(ex); }
+    }
+
     public void PointerDown(Vector2 position)
     {
         if (_down) PointerUp(PointerPosition);
