@@ -61,6 +61,9 @@ public static class DesktopHost
             log.Write("The window could not be opened (is there a display?)");
             return 1;
         }
+        // raylib keeps configuration flags from one window to the next in a process: say it again.
+        if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
+        else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         try
         {
             return new Session(options, services, seed).Run(build);
