@@ -194,14 +194,8 @@ public static class DesktopHost
             }
         }
 
-        private Vector2 ToCanvas(Vector2 window)
-        {
-            var box = DesktopRenderer.Letterbox(GetScreenWidth(), GetScreenHeight());
-            var reference = Ui.Canvas.DefaultReferenceResolution;
-            float x = (window.X - box.X) / box.Width * reference.X;
-            float y = (1f - (window.Y - box.Y) / box.Height) * reference.Y;
-            return new Vector2(x, y);
-        }
+        private static Vector2 ToCanvas(Vector2 window) =>
+            PointerInput.WindowToCanvas(window, DesktopRenderer.Letterbox(GetScreenWidth(), GetScreenHeight()), Ui.Canvas.DefaultReferenceResolution);
 
         private void SetPaused(bool paused)
         {

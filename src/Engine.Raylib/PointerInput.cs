@@ -21,6 +21,14 @@ internal sealed class PointerInput
     public Func<Vector2, Vector2> ToCanvas { get; set; } = p => p;
 
     /// <summary>
+    /// A window pixel (origin top-left, y down) as a canvas pixel (origin bottom-left, y up) through
+    /// the letterboxed picture <paramref name="box"/>; points on the bars land outside the canvas.
+    /// </summary>
+    public static Vector2 WindowToCanvas(Vector2 window, Rectangle box, Vector2 reference) => new(
+        (window.X - box.X) / box.Width * reference.X,
+        (1f - (window.Y - box.Y) / box.Height) * reference.Y);
+
+    /// <summary>
     /// Delivers this frame's pointer changes. While <paramref name="suspended"/> nothing reaches the
     /// scene (a press still held is released first) and the return value tells whether a press
     /// happened, so the host can resume on a tap.

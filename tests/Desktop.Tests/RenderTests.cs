@@ -136,6 +136,30 @@ public class RenderTests
             Image("Hand", ImageShape.Hand, Color.White, new Vector2(540, 500), new Vector2(300, 380));
             var faded = Image("Faded", ImageShape.Rectangle, Color.FromHex("#FF0000"), new Vector2(300, 1000), new Vector2(200, 200));
             faded.Alpha = 0f;
+            // A pressed button draws darker than the same button at rest.
+            var rest = Image("Rest", ImageShape.Rectangle, Color.FromHex("#C0C0C0"), new Vector2(150, 250), new Vector2(200, 100));
+            rest.GameObject.AddComponent<Button>();
+            var pressed = Image("Pressed", ImageShape.Rectangle, Color.FromHex("#C0C0C0"), new Vector2(400, 250), new Vector2(200, 100));
+            pressed.GameObject.AddComponent<Button>().OnPointerDown(null!);
+            // A slider at 25 %: fill left of the handle, track to the right.
+            var track = Image("Slider", ImageShape.Rectangle, Color.FromHex("#202020"), new Vector2(780, 250), new Vector2(400, 60));
+            var slider = track.GameObject.AddComponent<Slider>();
+            slider.FillColor = Color.FromHex("#00A0FF");
+            slider.Value = 0.25f;
+            // Left-aligned text starts at its box's left edge, right-aligned ends at its right edge.
+            foreach (var (align, x) in new[] { (TextAlign.Left, 240f), (TextAlign.Right, 840f) })
+            {
+                var go = new GameObject(scene, "Aligned", canvas.Transform);
+                var at = go.AddComponent<UiText>();
+                at.Text = "IIII";
+                at.FontSize = 90;
+                at.Alignment = align;
+                at.Outline = false;
+                at.Color = Color.FromHex("#00FFFF");
+                at.Rect.AnchorMin = at.Rect.AnchorMax = Vector2.Zero;
+                at.Rect.AnchoredPosition = new Vector2(x, 1250);
+                at.Rect.SizeDelta = new Vector2(400, 120);
+            }
             var textGo = new GameObject(scene, "Count", canvas.Transform);
             var text = textGo.AddComponent<UiText>();
             text.Text = "888";
@@ -155,6 +179,24 @@ public class RenderTests
         Assert.NotEqual(new RlColor(240, 224, 32, 255), pic.AtReference(705, 1595));
         // A fully faded image leaves what is under it.
         Assert.True(pic.AtReference(300, 1000).G > 100, "an image with alpha 0 should not show");
+        var restColor = pic.AtReference(150, 250);
+        var pressedColor = pic.AtReference(400, 250);
+        Close(new RlColor(192, 192, 192, 255), restColor, 3, "button at rest");
+        Assert.True(pressedColor.R < restColor.R - 20, $"a pressed button should be darker: {pressedColor} vs {restColor}");
+        Close(new RlColor(0, 160, 255, 255), pic.AtReference(620, 250), 3, "slider fill");
+        Close(new RlColor(32, 32, 32, 255), pic.AtReference(940, 250), 3, "slider track");
+        Assert.True(pic.AtReference(680, 250).R > 200, "the slider's handle sits at a quarter of the track");
+        // Cyan text columns: the left-aligned box is 40..440, the right-aligned one 640..1040.
+        var cyanXs = new List<float>();
+        for (float x = 0; x < 1080; x += 2)
+        {
+            var c = pic.AtReference(x, 1250);
+            if (c.G > 200 && c.B > 200 && c.R < 80) cyanXs.Add(x);
+        }
+        Assert.NotEmpty(cyanXs);
+        Assert.InRange(cyanXs.Min(), 40f, 80f);
+        Assert.InRange(cyanXs.Max(), 1000f, 1040f);
+        Assert.DoesNotContain(cyanXs, x => x > 440 && x < 640);
         // The text's magenta strokes are there, inside its box.
         int magenta = 0;
         for (int x = 560; x < 1040; x += 4)
