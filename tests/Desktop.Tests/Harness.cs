@@ -64,6 +64,25 @@ internal static class Environments
     }
 }
 
+/// <summary>A log the host thread writes while the test thread reads it.</summary>
+internal sealed class SharedLog : ILog
+{
+    private readonly List<string> _lines = [];
+
+    public void Write(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public string[] Lines
+    {
+        get { lock (_lines) return [.. _lines]; }
+    }
+
+    public bool Contains(string line) => Lines.Contains(line);
+    public int Count(string line) => Lines.Count(l => l == line);
+}
+
 /// <summary>Runs the desktop host on its own thread (the window belongs to it) so the test can drive it.</summary>
 internal sealed class HostRun
 {
@@ -73,7 +92,7 @@ internal sealed class HostRun
 
     public HostRun(DesktopOptions options, Action<Scene> build, int seed = 7)
     {
-        Log = new CaptureLog();
+        Log = new SharedLog();
         Haptics = new RecordingHaptics(Log);
         Services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), Haptics, Log);
         _thread = new Thread(() =>
@@ -83,7 +102,7 @@ internal sealed class HostRun
         }) { IsBackground = true, Name = "desktop host" };
     }
 
-    public CaptureLog Log { get; }
+    public SharedLog Log { get; }
     public RecordingHaptics Haptics { get; }
     public EngineServices Services { get; }
 
@@ -102,7 +121,7 @@ internal sealed class HostRun
     }
 
     /// <summary>Runs a counted, hidden session to the end and returns its exit code.</summary>
-    public static int RunToEnd(DesktopOptions options, Action<Scene> build, out CaptureLog log, int seed = 7)
+    public static int RunToEnd(DesktopOptions options, Action<Scene> build, out SharedLog log, int seed = 7)
     {
         var run = new HostRun(options, build, seed).Start();
         log = run.Log;

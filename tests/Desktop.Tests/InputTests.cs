@@ -150,27 +150,29 @@ public class InputTests
         s.Do(150, "windowfocus --sync $W", "key t", "key F1", "key m");
         Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 2, 3000));
         Assert.Equal(["T", "F1"], s.Probe!.Keys.ToArray());
-        Assert.Contains("Sound muted", s.Run.Log.Lines.ToArray());
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Sound muted"), 3000), "M did not mute");
 
         s.Do(200, "key F12");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(data, "screenshots"))
             && Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Length == 1, 3000), "F12 saved no screenshot");
 
         // Esc pauses: the scene's clock stands still and keys no longer reach the game.
-        s.Do(300, "key Escape");
+        s.Do(100, "key Escape");
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Paused"), 3000), "Esc did not pause");
+        Thread.Sleep(100);
         double pausedAt = s.Scene!.Time.TimeAsDouble;
         s.Do(300, "key t");
         Assert.Equal(pausedAt, s.Scene.Time.TimeAsDouble);
         Assert.Equal(2, s.Probe.Keys.Count);
-        Assert.Contains("Paused", s.Run.Log.Lines.ToArray());
 
         // A click resumes; a second Esc while paused quits the run by itself.
-        s.Do(300, "mousemove --window $W 270 480", "click 1");
-        Assert.True(s.Scene.Time.TimeAsDouble > pausedAt, "the clock did not move on after resuming");
+        s.Do(100, "mousemove --window $W 270 480", "click 1");
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Resumed"), 3000), "a click did not resume");
+        Assert.True(SpinWait.SpinUntil(() => s.Scene.Time.TimeAsDouble > pausedAt, 3000), "the clock did not move on after resuming");
+        // The click that resumed is not a press for the game.
         Assert.Empty(s.Probe.Events);
         s.Do(200, "key Escape", "key Escape");
         Assert.Equal(0, s.Run.Wait(10000));
-        Assert.Contains("Resumed", s.Run.Log.Lines.ToArray());
         Directory.Delete(data, true);
     }
 }
