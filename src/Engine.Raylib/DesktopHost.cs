@@ -13,11 +13,11 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
-    /// <summary>With <see cref="Frames"/> &gt; 0: render that many frames, save the PNG here, exit.</summary>
+    /// <summary>With <see cref="Frames"/> &gt; 0: render that many frames, save the PNG here, exit (a live run saves its last frame).</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>0 runs until the window closes; otherwise exactly this many frames of 1/60 s each.</summary>
     public int Frames { get; init; }
-    /// <summary>F12 screenshots go under this directory ("" = the user's data directory).</summary>
+    /// <summary>F12 screenshots go to its "screenshots" folder ("" = the user's data directory).</summary>
     public string DataDirectory { get; init; } = "";
     public string Title { get; init; } = "CrowdDrop";
 
@@ -184,6 +184,8 @@ public static class DesktopHost
                     }
                     if (options.ExitWhen != null && options.ExitWhen(scene)) break;
                 }
+                // A live run asked for a picture keeps its last frame.
+                if (!counted && frame > 0 && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
                 return exit;
             }
             finally
