@@ -72,7 +72,8 @@ public sealed class PhysicsWorld : IDisposable
     // Solid contacts begun this step, joint breaks, and the reused event objects.
     private readonly List<CollisionEvent> _collisions = [];
     private readonly List<ContactPoint> _contactStore = [];
-    private readonly List<Collision> _collisionPool = [];
+    private readonly Collision _collisionA = new();
+    private readonly Collision _collisionB = new();
     private readonly List<JointBreak> _breaks = [];
     private Arbiter? _lastArbiter;
 
@@ -1114,13 +1115,13 @@ public sealed class PhysicsWorld : IDisposable
 
             var events = CollectionsMarshal.AsSpan(_collisions);
             events.Sort();
-            int pooled = 0;
+            // Two event objects serve every collision: handlers read them during the call only.
+            var forA = _collisionA;
+            var forB = _collisionB;
             for (int i = 0; i < _collisions.Count; i++)
             {
                 var e = _collisions[i];
-                var forA = RentCollision(ref pooled);
                 forA.Set(e.B.Collider, e.RelativeVelocity);
-                var forB = RentCollision(ref pooled);
                 forB.Set(e.A.Collider, -e.RelativeVelocity);
                 for (int k = 0; k < e.ContactCount; k++)
                 {
@@ -1145,12 +1146,6 @@ public sealed class PhysicsWorld : IDisposable
         {
             _dispatching = false;
         }
-    }
-
-    private Collision RentCollision(ref int used)
-    {
-        if (used == _collisionPool.Count) _collisionPool.Add(new Collision());
-        return _collisionPool[used++];
     }
 
     private void DeliverTrigger(GameObject go, Collider other)
