@@ -21,13 +21,13 @@ public class PhysicsStepBenchmark
     private const float Dt = 0.02f;
     private const float Radius = 0.3f;
     private const float Height = 1.2f;
-    private const int SettleSteps = 40;
-    private const int MeasuredSteps = 10;
+    private const int SettleSteps = 60;
+    private const int MeasuredSteps = 25;
 
     private HeadlessHost? _host;
     private PhysicsWorld? _adapter;
     private World? _raw;
-    private bool _rawMulti;
+    private long _ownBytesBefore;
 
     [Params(100, 500, 2000)]
     public int N { get; set; }
@@ -55,6 +55,7 @@ public class PhysicsStepBenchmark
         }
         _adapter = scene.Physics;
         for (int i = 0; i < SettleSteps; i++) _adapter.Step(Dt);
+        _ownBytesBefore = _adapter.OwnAllocatedBytes;
     }
 
     [IterationSetup(Target = nameof(Raw))]
@@ -85,6 +86,11 @@ public class PhysicsStepBenchmark
     [IterationCleanup]
     public void CleanupIteration()
     {
+        if (_adapter != null)
+        {
+            // Jitter's own allocations are in the Allocated column of both rows; this is the adapter's share.
+            Console.WriteLine($"// adapter-own allocation N={N}: {(_adapter.OwnAllocatedBytes - _ownBytesBefore) / (double)MeasuredSteps:F1} B/step");
+        }
         _host?.Dispose();
         _host = null;
         _adapter = null;
@@ -107,7 +113,7 @@ public class PhysicsStepBenchmark
     }
 
     // The adapter's own rule for going wide, so both sides run on the same threads.
-    private bool Multi(World world) => _rawMulti = world.RigidBodies.ActiveCount >= PhysicsWorld.MultiThreadThreshold;
+    private static bool Multi(World world) => world.RigidBodies.ActiveCount >= PhysicsWorld.MultiThreadThreshold;
 
     /// <summary>Floor and four walls of a bin sized so the crowd piles a few deep.</summary>
     private static IEnumerable<(Vector3 Center, Vector3 Size)> Bin(int n)

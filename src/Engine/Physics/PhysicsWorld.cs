@@ -615,6 +615,7 @@ public sealed class PhysicsWorld : IDisposable
             _stepDt = dt;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping();
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         PreSync(dt);
         SnapshotSleepingPairs();
@@ -624,7 +625,9 @@ public sealed class PhysicsWorld : IDisposable
         _contactStore.Clear();
         _lastArbiter = null;
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
+        long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multi);
+        long afterJitter = GC.GetAllocatedBytesForCurrentThread();
         _stepped = true;
 
         PostSync();
@@ -632,7 +635,14 @@ public sealed class PhysicsWorld : IDisposable
         DiffTriggers();
         Dispatch();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
+        OwnAllocatedBytes += beforeJitter - before + GC.GetAllocatedBytesForCurrentThread() - afterJitter;
     }
+
+    /// <summary>
+    /// Bytes the adapter allocated on the calling thread in its own parts of all steps so far (Jitter's
+    /// step excluded, contact handlers included): the steady-state figure should not move.
+    /// </summary>
+    internal long OwnAllocatedBytes { get; private set; }
 
     private void PreSync(float dt)
     {
