@@ -594,6 +594,18 @@ public sealed class PhysicsWorld : IDisposable
         rec.LastWrittenRotation = q;
     }
 
+    /// <summary>A collider moved to another part of the hierarchy may now belong to another body: settle it again in the next flush.</summary>
+    private void RequeueStrayColliders(BodyRecord rec)
+    {
+        var cols = rec.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.OnOwnTransform && !rec.IsStatic) continue;
+            if (c.Collider.FindRigidbody() != rec.Component) Queue(c.Collider);
+        }
+    }
+
     private static bool ChildCollidersChanged(BodyRecord rec)
     {
         var cols = rec.Colliders;
@@ -686,6 +698,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (changed || childChanged)
                 {
+                    RequeueStrayColliders(rec);
                     if (childChanged || t.LossyScale != rec.Scale) RebuildGeometry(rec);
                     PlaceAtTransform(rec);
                 }
@@ -695,6 +708,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = rec.Component!;
             if (changed || childChanged)
             {
+                if (rec.HasChildColliders) RequeueStrayColliders(rec);
                 if (childChanged || t.LossyScale != rec.Scale) RebuildGeometry(rec);
                 rec.Version = t.Version;
             }
@@ -1341,6 +1355,24 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Components may outlive the world: cut them loose before Jitter frees the bodies' memory.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            rec.Removed = true;
+            if (rec.Component != null) rec.Component.Record = null;
+            for (int k = 0; k < rec.Colliders.Count; k++)
+            {
+                var c = rec.Colliders[k];
+                c.Owner = null;
+                c.Shape = null;
+                c.Collider.Record = null;
+                c.Collider.GameObject.LayerChanged -= _onLayerChanged;
+            }
+        }
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Joint.Record = null;
+        _bodies.Clear();
+        _joints.Clear();
         _world.Dispose();
     }
 

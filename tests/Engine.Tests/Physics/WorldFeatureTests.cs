@@ -162,6 +162,18 @@ public class WorldFeatureTests
         }
         Assert.InRange(ball.Transform.Position.X, 0.3f, 3.7f);
         Assert.Equal(1.6f, ball.Transform.Position.Y, 1);
+
+        // A static collider moved under the tray becomes part of it.
+        var lid = f.StaticBox("lid", new Vector3(2, 3, 0), new Vector3(4, 0.2f, 4));
+        Assert.Null(lid.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        lid.Transform.SetParent(tray.Transform);
+        f.Steps(2);
+        Assert.Same(trayBody, lid.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        tray.Transform.Position += new Vector3(0, 0, 5);
+        f.Steps(1);
+        var hits = new List<RaycastHit>();
+        f.World.RaycastAll(new Ray(new Vector3(2, 10, 5), -Vector3.UnitY), 20f, hits);
+        Assert.Equal("lid", hits[0].GameObject.Name);
     }
 
     [Fact]
