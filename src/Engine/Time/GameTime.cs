@@ -8,6 +8,12 @@ public sealed class GameTime
     /// <summary>Seconds of one physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>
+    /// The most a single frame advances the scene; a longer gap (a stall, a debugger stop) counts as
+    /// this much. It matches the catch-up budget of the fixed steps so physics keeps pace with timers.
+    /// </summary>
+    public double MaximumDeltaTime { get; set; } = Scene.MaxFixedStepsPerFrame * 0.02;
+
     /// <summary>Frame time, or the fixed step while a fixed step runs.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
 
@@ -20,9 +26,9 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
-    internal void BeginFrame(float delta)
+    internal void BeginFrame(double delta)
     {
-        _frameDelta = delta;
+        _frameDelta = (float)delta;
         TimeAsDouble += delta;
     }
 
