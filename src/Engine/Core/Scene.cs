@@ -221,30 +221,36 @@ public sealed class Scene : IDisposable
     private void RunFrame(double delta)
     {
         Time.BeginFrame(delta);
-        Lifecycle.RunPendingStarts();
-
-        _accumulator += delta;
-        int steps = 0;
-        const double epsilon = 1e-9;
-        while (_accumulator + epsilon >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        try
         {
-            _accumulator -= Time.FixedDeltaTime;
-            steps++;
-            // Objects made during the previous step start before their first FixedUpdate.
             Lifecycle.RunPendingStarts();
-            FixedStep();
-        }
-        // Whatever backlog is left after the catch-up steps is dropped, keeping only the fraction of a step.
-        if (_accumulator + epsilon >= Time.FixedDeltaTime) _accumulator %= Time.FixedDeltaTime;
-        if (_accumulator < 0) _accumulator = 0;
 
-        Lifecycle.RunPendingStarts();
-        Lifecycle.RunUpdate();
-        Routines.Tick();
-        Tweens.Tick(Time.DeltaTime);
-        Lifecycle.RunLateUpdate();
-        ProcessDestroyQueue();
-        Time.EndFrame();
+            _accumulator += delta;
+            int steps = 0;
+            const double epsilon = 1e-9;
+            while (_accumulator + epsilon >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+            {
+                _accumulator -= Time.FixedDeltaTime;
+                steps++;
+                // Objects made during the previous step start before their first FixedUpdate.
+                Lifecycle.RunPendingStarts();
+                FixedStep();
+            }
+            // Whatever backlog is left after the catch-up steps is dropped, keeping only the fraction of a step.
+            if (_accumulator + epsilon >= Time.FixedDeltaTime) _accumulator %= Time.FixedDeltaTime;
+            if (_accumulator < 0) _accumulator = 0;
+
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunUpdate();
+            Routines.Tick();
+            Tweens.Tick(Time.DeltaTime);
+            Lifecycle.RunLateUpdate();
+            ProcessDestroyQueue();
+        }
+        finally
+        {
+            Time.EndFrame();
+        }
     }
 
     private void FixedStep()

@@ -26,13 +26,27 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>A frame is running (false between frames, where the host delivers input).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// The first frame that counts as "next": the following one while a frame runs, the coming one
+    /// between frames (input handlers and set-up run there).
+    /// </summary>
+    internal int NextFrameIndex => InFrame ? FrameCount + 1 : FrameCount;
+
     internal void BeginFrame(double delta)
     {
         _frameDelta = (float)delta;
         TimeAsDouble += delta;
+        InFrame = true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 }
 
 /// <summary>Where the loop reads the time from.</summary>

@@ -156,7 +156,7 @@ public sealed class Routine
         }
         var w = _body.Current;
         var time = Owner.Scene.Time;
-        _resumeFrame = time.FrameCount + 1;
+        _resumeFrame = time.NextFrameIndex;
         _resumeAt = w.Kind == Wait.WaitKind.Seconds ? time.TimeAsDouble + w.Duration : 0;
         if (_finishRequested)
         {
