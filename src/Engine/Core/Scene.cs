@@ -118,7 +118,8 @@ public sealed class Scene : IDisposable
     /// <summary>
     /// Builds a fresh tree from <paramref name="prefab"/> under <paramref name="parent"/>, keeping the
     /// prefab's local placement, and runs Awake (and OnEnable) on every component of the active tree
-    /// before returning. Objects the tree holds inactive wake when they are first activated.
+    /// before returning. Objects the tree holds inactive wake when they are first activated. Called
+    /// from inside another prefab's builder, the inner tree wakes together with the outer one.
     /// </summary>
     public GameObject Instantiate(Prefab prefab, Transform? parent = null) =>
         Build(prefab, parent, place: false, default, Quaternion.Identity);
