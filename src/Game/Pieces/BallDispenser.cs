@@ -33,13 +33,20 @@ public sealed class BallDispenser : Component
     public bool isCameraEnd = true;
     public GameObject? resizeTextL, resizeTextS;
 
+    /// <summary>
+    /// Push strength an exit pusher needs; it becomes <see cref="Manager.pushAmount"/> while that is
+    /// still unset, so the tuning slider's value wins once the player has moved it.
+    /// </summary>
+    public float pushAmount;
+
     private static Manager? M => Manager.instance;
 
     protected override void Awake()
     {
-        if (multi) return;
         var m = M;
         if (m == null) return;
+        if (pushAmount > 0f && m.pushAmount == 0f) m.pushAmount = pushAmount;
+        if (multi) return;
         foreach (var p in startPpl)
         {
             if (p == null) continue;
