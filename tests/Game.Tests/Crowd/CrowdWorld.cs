@@ -22,6 +22,14 @@ public sealed class CrowdWorld : IDisposable
         LookAt.Transform.Position = new Vector3(0f, 0f, -10f);
         GameManager = gmGo.AddComponent<GameManager>();
         GameManager.eyesLookAt = LookAt;
+        // The level set-up of the real flow stays off: these tests build their own pieces.
+        GameManager.Enabled = false;
+        Scene.Instantiate(new Prefab("Audio", scene =>
+        {
+            var go = new GameObject(scene, "AudioManager");
+            go.AddComponent<AudioManager>().sounds = SoundBank.Create();
+            return go;
+        }));
         var camGo = new GameObject(Scene, "Main Camera");
         Camera = camGo.AddComponent<Camera>();
         camGo.Transform.Position = new Vector3(0f, 0f, -30f);
@@ -104,9 +112,17 @@ public sealed class CrowdWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    public int Sounds(string name) => Scene.Audio.Count(name);
+
+    public bool Logged(string line) => Host.Log.Contains(line);
+
+    /// <summary>Fails the test when a component threw (the scene catches and keeps such errors).</summary>
     public void Dispose()
     {
+        var errors = Scene.Errors.ToList();
         Host.Dispose();
         Manager.instance = null;
+        AudioManager.instance = null;
+        Assert.Empty(errors);
     }
 }
