@@ -151,6 +151,11 @@ public sealed class GoalCupTests : IDisposable
         }
         Assert.Equal(-0.8f, cup.nextXpos, 4);
         Assert.Equal(1.1f, cup.nextZpos, 4);
+        var cmp = new Vector3Comparer(1e-4f);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.5f), placed[0].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(1f, 0.339f, 1.5f), placed[10].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.3f), placed[11].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.1f), placed[22].Transform.LocalPosition, cmp);
         Assert.All(placed, p => Assert.Same(_vehicle.Transform, p.Transform.Parent));
         Assert.All(placed, p => Assert.True(p.hasFinished));
     }
