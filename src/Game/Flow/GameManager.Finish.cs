@@ -2,8 +2,218 @@ using CrowdDrop.Engine;
 
 namespace CrowdDrop.Game;
 
+/// <summary>Which path decided a level.</summary>
+public static class DecidedBy
+{
+    public const string Cup = "cup";
+    public const string Removal = "removal";
+    public const string Walker = "walker";
+    public const string NoOneLeft = "no-one-left";
+    public const string TestPanel = "test-panel";
+}
+
+/// <summary>How one level ended, taken when its clone is destroyed.</summary>
+public sealed record LevelOutcome(
+    int Level,
+    int RealLevel,
+    bool Won,
+    string DecidedBy,
+    int FinishAmount,
+    int InCup,
+    int PeakInPlay,
+    double DecidedAt,
+    double ClosedAt);
+
 public sealed partial class GameManager
 {
-    /// <summary>Closes the level: won (<paramref name="fail"/> false) or lost.</summary>
-    public void FinishLevel(bool fail) { }
+    /// <summary>Levels closed so far in this run, oldest first.</summary>
+    public readonly List<LevelOutcome> outcomes = [];
+
+    /// <summary>Raised when a closed level's outcome has been recorded (just before its clone is destroyed).</summary>
+    public event Action<LevelOutcome>? LevelClosed;
+
+    private string _pendingDecidedBy = "";
+    private double _pendingDecidedAt;
+
+    /// <summary>Closes the level: won (<paramref name="fail"/> false) or lost. Only the first call of a level starts a sequence.</summary>
+    public void FinishLevel(bool fail) => FinishLevel(fail, InferDecider());
+
+    /// <summary>As <see cref="FinishLevel(bool)"/>, naming the path that decided the level (a <see cref="DecidedBy"/> value).</summary>
+    public void FinishLevel(bool fail, string decidedBy)
+    {
+        Scene.Services.Analytics.LevelComplete(0, 300);
+        CameraLeadSetterRout?.Stop();
+        var m = Manager.instance!;
+
+        if (!fail)
+        {
+            if (!hasFinished)
+            {
+                Note(decidedBy);
+                m.allowShot = false;
+                confettiController?.StartConfetti();
+                AudioManager.instance?.Play("Win");
+                StartRoutine(FinishLevelRout(false));
+            }
+            hasFinished = true;
+        }
+        else if (!hasFinished)
+        {
+            hasFinished = true;
+            m.allowShot = false;
+            if (m.tuteRound)
+            {
+                FinishLevelRoutineTute = StartRoutine(FinishLevelRoutTute(true));
+            }
+            else
+            {
+                Note(decidedBy);
+                StartRoutine(FinishLevelRout(true));
+            }
+        }
+
+        handController?.StopTapText();
+        handController?.StopHandAnimation();
+    }
+
+    // Callers that do not name themselves are told apart by the state they leave: walkers only end
+    // the level during the walker round, the removal rule only once the crowd is empty, and the
+    // test panel's colour buttons at any other time.
+    private static string InferDecider()
+    {
+        var m = Manager.instance;
+        if (m == null) return DecidedBy.TestPanel;
+        if (m.tuteRound) return DecidedBy.Walker;
+        if (m.allBalls.Count == 0) return DecidedBy.Removal;
+        return DecidedBy.TestPanel;
+    }
+
+    private void Note(string decidedBy)
+    {
+        _pendingDecidedBy = decidedBy;
+        _pendingDecidedAt = Time.TimeAsDouble;
+    }
+
+    /// <summary>Fades out, destroys the level, stores progress after a win, and sets up the next level (the same one after a loss).</summary>
+    public IEnumerator<Wait> FinishLevelRout(bool fail)
+    {
+        var m = Manager.instance!;
+        if (startActionButton != null)
+        {
+            startActionButton.GameObject.SetActive(false);
+            startActionButton.Interactable = true;
+        }
+        yield return fail ? Wait.NextFrame : Wait.Seconds(1f);
+
+        if (!m.tuteRound) AudioManager.instance?.Stop("Walk");
+        if (changer != null) Tweens.Alpha(changer, 1f, 0.2f);
+        yield return Wait.Seconds(0.22f);
+
+        m.cameraStarted = false;
+        RecordOutcome(m, won: !fail);
+        var cont = levelLogic?.levelCont;
+        if (cont != null && cont.IsAlive) Scene.Destroy(cont.GameObject);
+        yield return Wait.Seconds(0.2f);
+
+        if (!fail) AdvanceAndStore(m);
+
+        SetUpNextLevel(m);
+
+        if (m.tuteRound)
+        {
+            // A walker reached the end before the first tap: the walker round opens the next level too.
+            levelLogic?.StartTuteRound();
+            handController?.StartAnywhereText();
+            m.beginReady = true;
+            yield break;
+        }
+
+        if (m.bigHandVideo && bigHandRect != null)
+            bigHandRect.AnchoredPosition = bigHandRect.AnchoredPosition with { X = 0f };
+        if (m.origTute)
+        {
+            handController?.StartTapText(false);
+            handController?.StartHandAnimation();
+        }
+        cameraFollow?.Reset();
+        m.cameraStarted = true;
+        CameraLeadSetterRout = StartRoutine(CameraLeadSetter());
+        m.firstDrop = true;
+        m.allowShot = true;
+    }
+
+    /// <summary>Advances the level counters after a win and stores them, then switches to the colour set of the new real level.</summary>
+    private void AdvanceAndStore(Manager m)
+    {
+        m.level++;
+        m.realLevel++;
+        if (m.level >= Manager.LevelCount) m.level = 0;
+        if (m.realLevel >= Manager.RealLevelCount) m.realLevel = 0;
+        var store = Scene.Services.Store;
+        store.SetInt("realLevel", m.realLevel);
+        store.SetInt("currentLevel", m.level);
+        store.SetInt("interLevel", m.interLevel);
+        ApplyColorSet(m, m.realLevel);
+    }
+
+    private void ApplyColorSet(Manager m, int realLevel)
+    {
+        // Filled in once the colour sets land.
+        m.colorInd = realLevel;
+    }
+
+    private void SetUpNextLevel(Manager m)
+    {
+        dragDir?.Reset();
+        hasFinished = false;
+        m.pplOut = 0;
+        m.allBalls = [];
+        m.leadBall = null;
+        m.concentrateOnApp = false;
+        m.appConc = null;
+        m.showScaleTute = true;
+        m.concentrateOnBox = false;
+        m.followPerson = false;
+        m.followLastPerson = false;
+        m.followPersonCentered = false;
+        Scene.Events.DragThreshold = m.boxDragThresh;
+        levelLogic?.LoadLevel();
+        m.boxConc = levelLogic?.levelCont?.boxController;
+        m.boxConc?.StartBox();
+        m.concentrateOnBox = true;
+        if (changer != null) Tweens.Alpha(changer, 0f, 0.2f);
+        m.flips = 0;
+    }
+
+    private void RecordOutcome(Manager m, bool won)
+    {
+        var cup = levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true);
+        var outcome = new LevelOutcome(
+            m.level,
+            m.realLevel,
+            won,
+            _pendingDecidedBy.Length > 0 ? _pendingDecidedBy : InferDecider(),
+            cup?.finishAmount ?? 0,
+            cup?.pplCounter ?? 0,
+            cup?.peakInPlay ?? m.pplOut,
+            _pendingDecidedAt,
+            Time.TimeAsDouble);
+        _pendingDecidedBy = "";
+        outcomes.Add(outcome);
+        LevelClosed?.Invoke(outcome);
+    }
+
+    /// <summary>A lost walker run: stop the walkers, reset them and the rows, and let them walk again.</summary>
+    public IEnumerator<Wait> FinishLevelRoutTute(bool fail)
+    {
+        var cont = levelLogic?.levelCont;
+        cont?.StopPlayers();
+        yield return Wait.Seconds(0.7f);
+        yield return Wait.Seconds(0.5f);
+        cont?.ResetPlayers();
+        cont?.ResetCells();
+        yield return Wait.Seconds(0.3f);
+        hasFinished = false;
+        levelLogic?.StartTuteRound();
+    }
 }
