@@ -62,11 +62,11 @@ public static class GoalPieces
 
         // Floor and walls; the front wall is low so the rows inside stay in view.
         const float wall = 0.15f;
-        Solid(scene, vehicle, "CupFloor", new Vector3(0f, 0.1f, midZ), new Vector3(width, 0.2f, depth), cupMat);
-        Solid(scene, vehicle, "CupLeft", new Vector3(-(width + wall) / 2f, 0.7f, midZ), new Vector3(wall, 1.4f, depth + 2 * wall), cupMat);
-        Solid(scene, vehicle, "CupRight", new Vector3((width + wall) / 2f, 0.7f, midZ), new Vector3(wall, 1.4f, depth + 2 * wall), cupMat);
-        Solid(scene, vehicle, "CupBack", new Vector3(0f, 0.7f, back + wall / 2f), new Vector3(width, 1.4f, wall), cupMat);
-        Solid(scene, vehicle, "CupFront", new Vector3(0f, 0.4f, front - wall / 2f), new Vector3(width, 0.8f, wall), cupMat);
+        Solid(scene, vehicle, "CupFloor", new Vector3(0f, 0.1f, midZ), new Vector3(width, 0.2f, depth), cupMat, levelColour: true);
+        Solid(scene, vehicle, "CupLeft", new Vector3(-(width + wall) / 2f, 0.7f, midZ), new Vector3(wall, 1.4f, depth + 2 * wall), cupMat, levelColour: true);
+        Solid(scene, vehicle, "CupRight", new Vector3((width + wall) / 2f, 0.7f, midZ), new Vector3(wall, 1.4f, depth + 2 * wall), cupMat, levelColour: true);
+        Solid(scene, vehicle, "CupBack", new Vector3(0f, 0.7f, back + wall / 2f), new Vector3(width, 1.4f, wall), cupMat, levelColour: true);
+        Solid(scene, vehicle, "CupFront", new Vector3(0f, 0.4f, front - wall / 2f), new Vector3(width, 0.8f, wall), cupMat, levelColour: true);
 
         // The cup itself: the trigger over its mouth and the controller that counts.
         var cup = new GameObject(scene, "Cup", vehicle.Transform);
@@ -90,7 +90,7 @@ public static class GoalPieces
         return vehicle;
     }
 
-    private static void Solid(Scene scene, GameObject parent, string name, Vector3 at, Vector3 size, Material mat)
+    private static void Solid(Scene scene, GameObject parent, string name, Vector3 at, Vector3 size, Material mat, bool levelColour = false)
     {
         var go = new GameObject(scene, name, parent.Transform);
         go.Transform.LocalPosition = at;
@@ -99,5 +99,7 @@ public static class GoalPieces
         mr.Mesh = MeshKind.Cube;
         mr.Material = mat;
         go.AddComponent<BoxCollider>();
+        // The cup wears the level's colour set; the vehicle keeps its own paint.
+        if (levelColour) go.AddComponent<ColorCont>();
     }
 }

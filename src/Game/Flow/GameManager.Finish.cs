@@ -106,7 +106,7 @@ public sealed partial class GameManager
         yield return fail ? Wait.NextFrame : Wait.Seconds(1f);
 
         if (!m.tuteRound) AudioManager.instance?.Stop("Walk");
-        if (changer != null) Tweens.Alpha(changer, 1f, 0.2f);
+        changer?.CrossFadeAlpha(1f, 0.2f);
         yield return Wait.Seconds(0.22f);
 
         m.cameraStarted = false;
@@ -128,8 +128,7 @@ public sealed partial class GameManager
             yield break;
         }
 
-        if (m.bigHandVideo && bigHandRect != null)
-            bigHandRect.AnchoredPosition = bigHandRect.AnchoredPosition with { X = 0f };
+        CenterBigHand();
         if (m.origTute)
         {
             handController?.StartTapText(false);
@@ -158,30 +157,22 @@ public sealed partial class GameManager
 
     private void ApplyColorSet(Manager m, int realLevel)
     {
-        // Filled in once the colour sets land.
-        m.colorInd = realLevel;
+        var colorLevels = Globals.instance?.colorLevels;
+        if (colorLevels == null || realLevel >= colorLevels.Length) return;
+        m.colorInd = colorLevels[realLevel];
+        ApplySky();
     }
 
     private void SetUpNextLevel(Manager m)
     {
         dragDir?.Reset();
         hasFinished = false;
-        m.pplOut = 0;
-        m.allBalls = [];
-        m.leadBall = null;
-        m.concentrateOnApp = false;
-        m.appConc = null;
-        m.showScaleTute = true;
-        m.concentrateOnBox = false;
-        m.followPerson = false;
-        m.followLastPerson = false;
-        m.followPersonCentered = false;
-        Scene.Events.DragThreshold = m.boxDragThresh;
+        ResetLevelState();
         levelLogic?.LoadLevel();
         m.boxConc = levelLogic?.levelCont?.boxController;
         m.boxConc?.StartBox();
         m.concentrateOnBox = true;
-        if (changer != null) Tweens.Alpha(changer, 0f, 0.2f);
+        changer?.CrossFadeAlpha(0f, 0.2f);
         m.flips = 0;
     }
 

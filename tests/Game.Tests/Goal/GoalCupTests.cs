@@ -14,7 +14,9 @@ public sealed class GoalCupTests : IDisposable
 
     public GoalCupTests()
     {
+        // Takes the cup's hand-over without setting a level up of its own.
         _gm = new GameObject(_w.Scene, "GameManager").AddComponent<GameManager>();
+        _gm.Enabled = false;
         _vehicle = new GameObject(_w.Scene, "EndVehicle");
         _vehicle.Transform.Position = new Vector3(0f, -50f, 0f);
         _lastGate = _w.Gate(new Vector3(0f, -40f, 0f), endAppar: true);
@@ -62,8 +64,10 @@ public sealed class GoalCupTests : IDisposable
         }
         Assert.False(_w.Manager.concentrateOnApp);
 
+        Assert.Equal(9, _w.Played("EndScale"));
         Arrive();
         Assert.Equal("10/10", Shown);
+        Assert.Equal(1, _w.Played("EndFinish"));
         Assert.True(cup.hasFinished);
         Assert.True(_w.Manager.concentrateOnApp);
         Assert.Same(_lastGate, _w.Manager.appConc);
@@ -76,15 +80,19 @@ public sealed class GoalCupTests : IDisposable
         Assert.Equal("12/10", Shown);
         Assert.Equal(12, cup.pplCounter);
         Assert.False(_w.Manager.concentrateOnApp); // no second decision
+        Assert.Equal(12, _w.Played("EndScale"));
+        Assert.Equal(1, _w.Played("EndFinish"));
+        Assert.Equal(0, _w.Played("EndFail"));
 
         float startX = _vehicle.Transform.Position.X;
         _w.Host.RunFor(0.9);
-        Assert.Empty(_w.Host.Analytics.Events);
+        Assert.Equal(0, _w.Completions);
         Assert.False(_gm.hasFinished);
+        Assert.Equal(2, _w.Played("Horn")); // at 0.6 s and 0.8 s
         _w.Host.RunFor(0.2);
         Assert.Equal(4, _w.Manager.smoothSpeed);
         Assert.True(_gm.hasFinished);
-        Assert.Single(_w.Host.Analytics.Events);
+        Assert.Equal(1, _w.Completions);
 
         _w.Host.RunFor(2.9);
         Assert.Equal(startX + 10f, _vehicle.Transform.Position.X, 0);
@@ -100,6 +108,8 @@ public sealed class GoalCupTests : IDisposable
         Assert.False(cup.hasFinished);
         Arrive();
         Assert.Equal("7/10", Shown);
+        Assert.Equal(1, _w.Played("EndFail"));
+        Assert.Equal(0, _w.Played("EndFinish"));
         Assert.True(cup.hasFinished);
         Assert.Equal(DecidedBy.Cup, cup.decidedBy);
         Assert.Same(_lastGate, _w.Manager.appConc);
@@ -109,7 +119,7 @@ public sealed class GoalCupTests : IDisposable
         _w.Host.RunFor(0.1);
         Assert.True(_gm.hasFinished);
         Assert.Equal(4, _w.Manager.smoothSpeed);
-        Assert.Single(_w.Host.Analytics.Events);
+        Assert.Equal(1, _w.Completions);
         Assert.Equal(0f, _vehicle.Transform.Position.X); // only a win drives off
     }
 
@@ -141,6 +151,11 @@ public sealed class GoalCupTests : IDisposable
         }
         Assert.Equal(-0.8f, cup.nextXpos, 4);
         Assert.Equal(1.1f, cup.nextZpos, 4);
+        var cmp = new Vector3Comparer(1e-4f);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.5f), placed[0].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(1f, 0.339f, 1.5f), placed[10].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.3f), placed[11].Transform.LocalPosition, cmp);
+        Assert.Equal(new Vector3(-1f, 0.339f, 1.1f), placed[22].Transform.LocalPosition, cmp);
         Assert.All(placed, p => Assert.Same(_vehicle.Transform, p.Transform.Parent));
         Assert.All(placed, p => Assert.True(p.hasFinished));
     }
@@ -177,6 +192,6 @@ public sealed class GoalCupTests : IDisposable
         _w.Host.RunFor(1.5);
         Assert.Equal("3/3", Shown);
         Assert.True(cup.hasFinished);
-        Assert.Equal(2, _w.Host.Analytics.Events.Count); // the latch absorbs the cup's verdict; each call still reports
+        Assert.Equal(2, _w.Completions); // the latch absorbs the cup's verdict; each call still reports
     }
 }

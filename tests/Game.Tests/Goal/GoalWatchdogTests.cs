@@ -12,7 +12,9 @@ public sealed class GoalWatchdogTests : IDisposable
 
     public GoalWatchdogTests()
     {
+        // Takes the cup's hand-over without setting a level up of its own.
         _gm = new GameObject(_w.Scene, "GameManager").AddComponent<GameManager>();
+        _gm.Enabled = false;
         var vehicle = new GameObject(_w.Scene, "EndVehicle");
         vehicle.Transform.Position = new Vector3(0f, -50f, 0f);
         _cup = new GameObject(_w.Scene, "Cup", vehicle.Transform).AddComponent(new EndController { endVehicle = vehicle, finishAmount = 5 });
@@ -43,7 +45,7 @@ public sealed class GoalWatchdogTests : IDisposable
         Assert.Equal("1/5", "" + _cup.pplCounter + "/" + _cup.finishAmount);
         _w.Host.RunFor(0.3);
         Assert.True(_gm.hasFinished);
-        Assert.Single(_w.Host.Analytics.Events);
+        Assert.Equal(1, _w.Completions);
     }
 
     [Fact]

@@ -10,6 +10,7 @@ internal sealed class SmallWorld : IDisposable
     {
         Host = new HeadlessHost(seed);
         Manager = new GameObject(Scene, "Manager").AddComponent<Manager>();
+        Audio = new GameObject(Scene, "AudioManager").AddComponent(new AudioManager { sounds = SoundBank.Create() });
         Rig = new GameObject(Scene, "CameraRig");
         var camGo = new GameObject(Scene, "Main Camera", Rig.Transform);
         Camera = camGo.AddComponent<Camera>();
@@ -20,6 +21,9 @@ internal sealed class SmallWorld : IDisposable
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
     public Manager Manager { get; }
+    public AudioManager Audio { get; }
+    public int Played(string sound) => Scene.Audio.Count(sound);
+    public int Completions => Host.Analytics.Events.Count(e => e.Event == "level_complete");
     public GameObject Rig { get; }
     public Camera Camera { get; }
     public CameraFollow Follow { get; }
@@ -55,5 +59,11 @@ internal sealed class SmallWorld : IDisposable
         Host.Step(n);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        var errors = Scene.Errors.ToArray();
+        Host.Dispose();
+        // A component exception is caught by the frame loop; a test must not pass over one.
+        Assert.Empty(errors);
+    }
 }
