@@ -25,7 +25,6 @@ public static partial class CrowdPieces
         PieceTypes.Register("deleteLetGo", Zone("DeleteLetGo", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
         PieceTypes.Register("trigger", BuildTaggedTrigger);
 
-        PieceTypes.Register("block", BuildBlock);
         PieceTypes.Register("ramp", BuildRamp);
         PieceTypes.Register("bouncePad", BuildBouncePad);
         PieceTypes.Register("ring", BuildRing);
@@ -71,18 +70,6 @@ public static partial class CrowdPieces
             Friction = piece.Bool("slippery", false) ? 0f : piece.Float("friction", 0.5f),
             Bounciness = piece.Float("bounciness", 0f),
         };
-    }
-
-    /// <summary>"block": plain solid level geometry.</summary>
-    private static GameObject BuildBlock(PieceReader piece, LevelBuild level)
-    {
-        var s = ReadSize(piece, new Vector3(4f, 0.5f, 3f));
-        var root = new GameObject(level.Scene, "Block");
-        Mesh(root, MeshKind.Cube, CrowdLook.Solid("Block", CrowdLook.ColorField(piece, "color", CrowdLook.Cloud)), s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.Material = SurfaceOf(piece);
-        return root;
     }
 
     /// <summary>"ramp": a slab tilted by "angle" degrees about z (positive rises to the right).</summary>

@@ -85,6 +85,20 @@ public sealed class CrowdWorld : IDisposable
     public T Get<T>(string id) where T : class =>
         Piece(id).GetComponentInChildren<T>(includeInactive: true) ?? throw new InvalidOperationException($"{id} has no {typeof(T).Name}");
 
+    /// <summary>The first object tagged <paramref name="tag"/> in the piece's tree (its trigger, usually).</summary>
+    public GameObject Tagged(string id, string tag) => FindTagged(Piece(id), tag) ?? throw new InvalidOperationException($"{id} has nothing tagged {tag}");
+
+    public static GameObject? FindTagged(GameObject root, string tag)
+    {
+        if (root.CompareTag(tag)) return root;
+        foreach (var c in root.Transform.Children)
+        {
+            var f = FindTagged(c.GameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
     /// <summary>A free person (not part of any level piece), awake, for rule tests.</summary>
     public GuideManager Person(PersonSpec? spec = null, Vector3? at = null, bool join = true)
     {
