@@ -106,6 +106,8 @@ public sealed class LevelFile
     {
         PieceCatalog.EnsureRegistered();
         var root = new GameObject(scene, Name);
+        // The container is there from the start, so links can see it; it is filled at the end.
+        var cont = root.AddComponent<LevelCont>();
         var level = new LevelBuild(scene, File, root);
         var readers = new List<PieceReader>(_pieces.Length);
         PieceReader? startBox = null;
@@ -158,7 +160,6 @@ public sealed class LevelFile
         if (startBox == null)
             throw new LevelFormatException($"{File}: no piece of type '{StartBoxType}'; every level needs the box its crowd starts in");
 
-        var cont = root.AddComponent<LevelCont>();
         cont.boxController = level.Resolve<BoxController>(startBox, "type", startBox.Id);
         foreach (var id in _targets)
         {

@@ -7,7 +7,7 @@ public sealed class LevelRecord
 {
     public int Index { get; init; }
 
-    /// <summary>"open" until decided; "won" when the counters advanced, "lost" when the same level came back.</summary>
+    /// <summary>"open" until the level closes, then "won" or "lost".</summary>
     public string Result { get; set; } = "open";
 
     /// <summary>Scene seconds at which the level was cloned.</summary>
@@ -16,81 +16,83 @@ public sealed class LevelRecord
     /// <summary>Scene seconds at which the level was decided (its first finish), or none while open.</summary>
     public double? DecisionTime { get; set; }
 
-    /// <summary>Further facts about the level, written by whoever knows them (goal counts, causes).</summary>
+    /// <summary>Further facts about the level (goal counts, what decided it), in the order they were added.</summary>
     public Dictionary<string, object?> Extra { get; } = new(StringComparer.Ordinal);
-
-    internal int RealLevelAtStart { get; init; }
 }
 
 /// <summary>
-/// Watches a run from outside the game: one record per level clone, its decision time and result.
-/// It reads the game's state after every frame and changes nothing.
+/// Watches a run from outside the game: one record per level clone, with its decision time, its
+/// result and the goal's counts. It reads the game's state and changes nothing.
 /// </summary>
 public sealed class PlayRecorder : Component
 {
-    public static PlayRecorder? instance;
-
+    private GameManager? _gm;
+    private LevelLogic? _levelLogic;
     private LevelCont? _tracked;
     private bool _wasFinished;
 
     public List<LevelRecord> Levels { get; } = [];
 
-    /// <summary>The record of the level in play, for code that adds its own facts to it.</summary>
+    /// <summary>The record of the level in play.</summary>
     public LevelRecord? Current => Levels.Count > 0 ? Levels[^1] : null;
 
     /// <summary>Called after every frame with the record of the level in play.</summary>
     public event Action<LevelRecord, Scene>? Frame;
 
-    /// <summary>Called once when a level is decided.</summary>
-    public event Action<LevelRecord, Scene>? Decided;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        _gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        _levelLogic = Scene.Find("LevelLogic")?.GetComponent<LevelLogic>();
+        if (_gm != null) _gm.LevelClosed += OnLevelClosed;
+    }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (_gm != null) _gm.LevelClosed -= OnLevelClosed;
     }
 
     protected override void LateUpdate() => Observe();
 
-    /// <summary>Reads the state now (also called once more when a run ends).</summary>
+    /// <summary>Reads the state now; call it once more when a run ends, so a level still open shows its counts.</summary>
     public void Observe()
     {
         var m = Manager.instance;
-        var gm = Scene.Find("GameManager")?.GetComponent<GameManager>();
-        var cont = Scene.Find("LevelLogic")?.GetComponent<LevelLogic>()?.levelCont;
-        if (m == null || gm == null) return;
-        double now = Time.TimeAsDouble;
-
+        if (m == null || _gm == null) return;
+        var cont = _levelLogic?.levelCont;
         if (cont != null && cont.IsAlive && cont != _tracked)
         {
             _tracked = cont;
-            if (Current is { } previous) Close(previous, m);
-            Levels.Add(new LevelRecord { Index = m.level, StartTime = now, RealLevelAtStart = m.realLevel });
-            _wasFinished = gm.hasFinished;
+            Levels.Add(new LevelRecord { Index = m.level, StartTime = Time.TimeAsDouble });
+            _wasFinished = _gm.hasFinished;
         }
         var current = Current;
         if (current == null) return;
-
-        if (gm.hasFinished && !_wasFinished && current.DecisionTime == null)
+        if (current.Result == "open")
         {
-            current.DecisionTime = now;
-            Decided?.Invoke(current, Scene);
-        }
-        else if (!gm.hasFinished && _wasFinished && cont == _tracked)
-        {
+            if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null) current.DecisionTime = Time.TimeAsDouble;
             // A lost walker run restarts in place: the level is open again.
-            current.DecisionTime = null;
+            else if (!_gm.hasFinished && _wasFinished) current.DecisionTime = null;
+            if (cont != null && cont.IsAlive && cont.GetComponentInChildren<EndController>(includeInactive: true) is { } cup)
+                NoteCounts(current, cup.finishAmount, cup.pplCounter, cup.peakInPlay);
         }
-        _wasFinished = gm.hasFinished;
-        if (m.realLevel != current.RealLevelAtStart && current.DecisionTime != null) current.Result = "won";
+        _wasFinished = _gm.hasFinished;
         Frame?.Invoke(current, Scene);
     }
 
-    private static void Close(LevelRecord record, Manager m)
+    private void OnLevelClosed(LevelOutcome outcome)
     {
-        if (record.Result != "open") return;
-        if (m.realLevel != record.RealLevelAtStart) record.Result = "won";
-        else if (record.DecisionTime != null) record.Result = "lost";
+        var record = Current;
+        if (record == null || record.Result != "open") return;
+        record.Result = outcome.Won ? "won" : "lost";
+        record.DecisionTime = outcome.DecidedAt;
+        record.Extra["decidedBy"] = outcome.DecidedBy;
+        NoteCounts(record, outcome.FinishAmount, outcome.InCup, outcome.PeakInPlay);
+    }
+
+    private static void NoteCounts(LevelRecord record, int finishAmount, int inCup, int peakInPlay)
+    {
+        record.Extra["finishAmount"] = finishAmount;
+        record.Extra["inCup"] = inCup;
+        record.Extra["peakInPlay"] = peakInPlay;
     }
 }
