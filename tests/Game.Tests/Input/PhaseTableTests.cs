@@ -130,3 +130,19 @@ public class PhaseTableTests
         Assert.Equal(expected, h.Parts.InputSurface.GetDragDirection(new Vector2(x, y)));
     }
 }
+
+public class InputSurfaceTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1080f, 1920f)]
+    [InlineData(540f, 330f)]
+    [InlineData(540f, 640f)]
+    public void The_surface_takes_touches_anywhere_on_the_canvas_through_prompts_hands_and_fades(float x, float y)
+    {
+        using var h = GameHarness.Create();
+        h.RunFor(0.5);
+        var hit = h.Scene.Events.Raycast(new Vector2(x, y));
+        Assert.Same(h.Parts.InputSurface.GameObject, hit?.GameObject);
+    }
+}
