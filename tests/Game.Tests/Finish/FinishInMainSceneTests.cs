@@ -72,8 +72,10 @@ public sealed class FinishInMainSceneTests : IDisposable
     public void Stragglers_that_never_land_lose_the_level_and_it_comes_back()
     {
         _parts.Manager.firstDrop = false; // as the input surface does on the release
-        _parts.GameManager.FirstDrop(); // people leave the box; without physics they hang where they are
+        _parts.GameManager.FirstDrop();
         Land(1);
+        // The others catch on something short of the cup and stay there.
+        foreach (var p in _parts.Manager.allBalls.Where(p => !p.hasFinished)) p.rb!.IsKinematic = true;
         _host.RunFor(8);
 
         var first = _recorder.Levels[0];
