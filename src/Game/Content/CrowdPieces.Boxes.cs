@@ -121,11 +121,6 @@ public static partial class CrowdPieces
         disp.bigHandBomb = bigHandBomb ? disp.startPpl[0] : null;
 
         ConfigureLayers(scene.Physics);
-        level.Link(() =>
-        {
-            var cont = level.Root.GetComponent<LevelCont>();
-            if (cont != null && cont.boxController == null) cont.boxController = box;
-        });
         AddBounds(level);
         return root;
     }

@@ -73,28 +73,48 @@ public static partial class CrowdPieces
         };
     }
 
-    /// <summary>"block": plain solid level geometry.</summary>
+    /// <summary>
+    /// The look and surface of plain level geometry: "role" "object" (default) or "background" dresses
+    /// it in the colour set in use, "fixed" keeps "color", "hidden" draws nothing; "solid" false makes it
+    /// scenery only; "friction", "slippery" and "bounciness" set its surface.
+    /// </summary>
+    private static void Geometry(PieceReader piece, GameObject go, Vector3 size)
+    {
+        var role = piece.Choice("role", "object", "object", "background", "fixed", "hidden");
+        var color = CrowdLook.ColorField(piece, "color", CrowdLook.Cloud);
+        if (role != "hidden")
+        {
+            Mesh(go, MeshKind.Cube, CrowdLook.Solid(piece.Id, color), size);
+            if (role == "object") go.AddComponent<ColorCont>();
+            else if (role == "background") go.AddComponent<ColorContBg>();
+        }
+        var surface = SurfaceOf(piece);
+        if (!piece.Bool("solid", true)) return;
+        var bc = go.AddComponent<BoxCollider>();
+        bc.Size = size;
+        bc.Material = surface;
+    }
+
+    /// <summary>"block": plain level geometry, a box of "size" (rotate it with "rot" for a slope).</summary>
     private static GameObject BuildBlock(PieceReader piece, LevelBuild level)
     {
-        var s = ReadSize(piece, new Vector3(4f, 0.5f, 3f));
-        var root = new GameObject(level.Scene, "Block");
-        Mesh(root, MeshKind.Cube, CrowdLook.Solid("Block", CrowdLook.ColorField(piece, "color", CrowdLook.Cloud)), s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.Material = SurfaceOf(piece);
+        var root = new GameObject(level.Scene, piece.Id);
+        Geometry(piece, root, ReadSize(piece, new Vector3(4f, 0.5f, 3f)));
         return root;
     }
 
-    /// <summary>"ramp": a slab tilted by "angle" degrees about z (positive rises to the right).</summary>
+    /// <summary>"ramp": a slab of "length" tilted by "angle" degrees about z (positive rises to the right).</summary>
     private static GameObject BuildRamp(PieceReader piece, LevelBuild level)
     {
         float length = piece.Float("length", 6f), angle = piece.Float("angle", 20f);
         float thick = piece.Float("thickness", 0.4f), depth = piece.Float("depth", 3f);
-        if (length <= 0f || thick <= 0f || depth <= 0f) throw piece.Error("length", "length, thickness and depth must be above 0");
-        var root = new GameObject(level.Scene, "Ramp");
-        var slab = Block(root, "Slab", Vector3.Zero, new Vector3(length, thick, depth), CrowdLook.Solid("Ramp", CrowdLook.ColorField(piece, "color", CrowdLook.Cloud)));
+        if (length <= 0f) throw piece.Error("length", "must be above 0");
+        if (thick <= 0f) throw piece.Error("thickness", "must be above 0");
+        if (depth <= 0f) throw piece.Error("depth", "must be above 0");
+        var root = new GameObject(level.Scene, piece.Id);
+        var slab = Child(root, "Slab", Vector3.Zero);
         slab.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
-        slab.GetComponent<BoxCollider>()!.Material = SurfaceOf(piece);
+        Geometry(piece, slab, new Vector3(length, thick, depth));
         return root;
     }
 

@@ -87,6 +87,8 @@ public sealed class PlayRecorder : Component
         record.DecisionTime = outcome.DecidedAt;
         record.Extra["decidedBy"] = outcome.DecidedBy;
         NoteCounts(record, outcome.FinishAmount, outcome.InCup, outcome.PeakInPlay);
+        if (outcome.Stored is { } stored)
+            record.Extra["stored"] = new Dictionary<string, int> { ["currentLevel"] = stored.CurrentLevel, ["realLevel"] = stored.RealLevel, ["interLevel"] = stored.InterLevel };
     }
 
     private static void NoteCounts(LevelRecord record, int finishAmount, int inCup, int peakInPlay)

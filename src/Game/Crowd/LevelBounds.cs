@@ -52,13 +52,20 @@ public sealed class LevelBounds : Component
         foreach (var c in _colliders)
         {
             if (c.GetComponentInParent<GuideManager>() != null) continue;
-            var t = c.Transform;
-            var half = c is BoxCollider b ? b.Size * 0.5f : Vector3.One * 0.5f;
-            var ext = Vector3.Abs(t.LossyScale * half);
-            var center = c is BoxCollider bc ? t.TransformPoint(bc.Center) : t.Position;
-            // A rotated box reaches at most its half-diagonal from its centre.
-            float r = ext.Length();
-            Grow(center - new Vector3(r), center + new Vector3(r));
+            var m = c.Transform.LocalToWorldMatrix;
+            var (center, h) = c switch
+            {
+                BoxCollider b => (b.Center, b.Size * 0.5f),
+                SphereCollider sp => (sp.Center, new Vector3(sp.Radius)),
+                CapsuleCollider cc => (cc.Center, new Vector3(cc.Radius, cc.Height / 2f, cc.Radius)),
+                _ => (Vector3.Zero, new Vector3(0.5f)),
+            };
+            var wc = Vector3.Transform(center, m);
+            var ext = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            Grow(wc - ext, wc + ext);
         }
         if (_min.X > _max.X)
         {

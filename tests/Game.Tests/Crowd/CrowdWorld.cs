@@ -22,6 +22,14 @@ public sealed class CrowdWorld : IDisposable
         LookAt.Transform.Position = new Vector3(0f, 0f, -10f);
         GameManager = gmGo.AddComponent<GameManager>();
         GameManager.eyesLookAt = LookAt;
+        // The level set-up of the real flow stays off: these tests build their own pieces.
+        GameManager.Enabled = false;
+        Scene.Instantiate(new Prefab("Audio", scene =>
+        {
+            var go = new GameObject(scene, "AudioManager");
+            go.AddComponent<AudioManager>().sounds = SoundBank.Create();
+            return go;
+        }));
         var camGo = new GameObject(Scene, "Main Camera");
         Camera = camGo.AddComponent<Camera>();
         camGo.Transform.Position = new Vector3(0f, 0f, -30f);
@@ -77,6 +85,20 @@ public sealed class CrowdWorld : IDisposable
     public T Get<T>(string id) where T : class =>
         Piece(id).GetComponentInChildren<T>(includeInactive: true) ?? throw new InvalidOperationException($"{id} has no {typeof(T).Name}");
 
+    /// <summary>The first object tagged <paramref name="tag"/> in the piece's tree (its trigger, usually).</summary>
+    public GameObject Tagged(string id, string tag) => FindTagged(Piece(id), tag) ?? throw new InvalidOperationException($"{id} has nothing tagged {tag}");
+
+    public static GameObject? FindTagged(GameObject root, string tag)
+    {
+        if (root.CompareTag(tag)) return root;
+        foreach (var c in root.Transform.Children)
+        {
+            var f = FindTagged(c.GameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
     /// <summary>A free person (not part of any level piece), awake, for rule tests.</summary>
     public GuideManager Person(PersonSpec? spec = null, Vector3? at = null, bool join = true)
     {
@@ -104,9 +126,17 @@ public sealed class CrowdWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    public int Sounds(string name) => Scene.Audio.Count(name);
+
+    public bool Logged(string line) => Host.Log.Contains(line);
+
+    /// <summary>Fails the test when a component threw (the scene catches and keeps such errors).</summary>
     public void Dispose()
     {
+        var errors = Scene.Errors.ToList();
         Host.Dispose();
         Manager.instance = null;
+        AudioManager.instance = null;
+        Assert.Empty(errors);
     }
 }
