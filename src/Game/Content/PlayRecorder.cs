@@ -29,6 +29,7 @@ public sealed class PlayRecorder : Component
     private GameManager? _gm;
     private LevelLogic? _levelLogic;
     private LevelCont? _tracked;
+    private EndController? _cup;
     private bool _wasFinished;
 
     public List<LevelRecord> Levels { get; } = [];
@@ -62,6 +63,7 @@ public sealed class PlayRecorder : Component
         if (cont != null && cont.IsAlive && cont != _tracked)
         {
             _tracked = cont;
+            _cup = cont.GetComponentInChildren<EndController>(includeInactive: true);
             Levels.Add(new LevelRecord { Index = m.level, StartTime = Time.TimeAsDouble });
             _wasFinished = _gm.hasFinished;
         }
@@ -72,8 +74,7 @@ public sealed class PlayRecorder : Component
             if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null) current.DecisionTime = Time.TimeAsDouble;
             // A lost walker run restarts in place: the level is open again.
             else if (!_gm.hasFinished && _wasFinished) current.DecisionTime = null;
-            if (cont != null && cont.IsAlive && cont.GetComponentInChildren<EndController>(includeInactive: true) is { } cup)
-                NoteCounts(current, cup.finishAmount, cup.pplCounter, cup.peakInPlay);
+            if (_cup != null && _cup.IsAlive) NoteCounts(current, _cup.finishAmount, _cup.pplCounter, _cup.peakInPlay);
         }
         _wasFinished = _gm.hasFinished;
         Frame?.Invoke(current, Scene);

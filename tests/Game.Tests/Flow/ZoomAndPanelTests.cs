@@ -146,3 +146,37 @@ public class ZoomAndPanelTests
         Assert.Null(h.GameManager.FieldInRout);
     }
 }
+
+public class TuningSliderTests
+{
+    [Theory]
+    [InlineData(920f, 9.8f, "Gravity Is: 9.8")]
+    [InlineData(540f, 0f, "Gravity Is: 0")]
+    [InlineData(160f, -9.8f, "Gravity Is: -9.8")]
+    public void The_gravity_slider_sets_the_pull_and_reads_it_back(float x, float gravity, string readout)
+    {
+        using var h = GameHarness.Create();
+        h.Scene.Events.RaiseKey("T");
+        var slider = h.Parts.GravitySlider.mySlider!;
+        var at = slider.GameObject.GetComponent<CrowdDrop.Engine.Ui.RectTransform>()!.CanvasRect.Center;
+        h.Press(x, at.Y);
+        h.Release(x, at.Y);
+        h.Step();
+        Assert.Equal(gravity, h.Scene.Physics.Gravity.Y, 3);
+        Assert.Equal(readout, h.Parts.GravitySlider.myText!.Text);
+        Assert.True(h.Manager.firstDrop, "a touch on the panel is not a drop");
+    }
+
+    [Fact]
+    public void The_push_slider_sets_the_push_on_everyone()
+    {
+        using var h = GameHarness.Create();
+        h.Scene.Events.RaiseKey("T");
+        var rect = h.Parts.PushSlider.mySlider!.GameObject.GetComponent<CrowdDrop.Engine.Ui.RectTransform>()!.CanvasRect;
+        h.Press(rect.XMax, rect.Center.Y);
+        h.Release(rect.XMax, rect.Center.Y);
+        h.Step();
+        Assert.Equal(50f, h.Manager.pushAmount);
+        Assert.Equal("PushAm: 50", h.Parts.PushSlider.myText!.Text);
+    }
+}

@@ -106,6 +106,17 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Script_positions_are_read_from_the_top_left_and_land_on_the_canvas_from_the_bottom_left()
+    {
+        var events = PointerScript.Parse("s.txt", ["", "# nothing", "0 press 100 300", "0.25 drag 1080 0 # corner", "0.25 release 0 1920"]);
+        Assert.Equal([PointerAction.Press, PointerAction.Drag, PointerAction.Release], events.Select(e => e.Action));
+        Assert.Equal([3, 4, 5], events.Select(e => e.Line));
+        Assert.Equal(new System.Numerics.Vector2(100, 1620), events[0].CanvasPoint(1920));
+        Assert.Equal(new System.Numerics.Vector2(1080, 1920), events[1].CanvasPoint(1920));
+        Assert.Equal(new System.Numerics.Vector2(0, 0), events[2].CanvasPoint(1920));
+    }
+
+    [Fact]
     public void A_bad_level_file_is_one_error_naming_file_piece_and_field_and_nothing_runs()
     {
         var levels = Path.Combine(_dir, "levels");
