@@ -52,10 +52,12 @@ public sealed class PlayRecorder : Component
         if (_gm != null) _gm.LevelClosed -= OnLevelClosed;
     }
 
-    protected override void LateUpdate() => Observe();
+    protected override void LateUpdate() => Observe(false);
 
-    /// <summary>Reads the state now; call it once more when a run ends, so a level still open shows its counts.</summary>
-    public void Observe()
+    /// <summary>The last look when a run ends: a level still open gets the goal's counts so far.</summary>
+    public void Finish() => Observe(true);
+
+    private void Observe(bool final)
     {
         var m = Manager.instance;
         if (m == null || _gm == null) return;
@@ -74,7 +76,7 @@ public sealed class PlayRecorder : Component
             if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null) current.DecisionTime = Time.TimeAsDouble;
             // A lost walker run restarts in place: the level is open again.
             else if (!_gm.hasFinished && _wasFinished) current.DecisionTime = null;
-            if (_cup != null && _cup.IsAlive) NoteCounts(current, _cup.finishAmount, _cup.pplCounter, _cup.peakInPlay);
+            if (final && _cup != null && _cup.IsAlive) NoteCounts(current, _cup.finishAmount, _cup.pplCounter, _cup.peakInPlay);
         }
         _wasFinished = _gm.hasFinished;
         Frame?.Invoke(current, Scene);
