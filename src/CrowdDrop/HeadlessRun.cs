@@ -72,7 +72,7 @@ public static class HeadlessRun
                 }
             }
             while (now + 1e-9 < maxSeconds);
-            recorder.Observe();
+            recorder.Finish();
 
             var report = Report.Build(options.Seed, now, recorder, run, scene);
             WriteReport(options.ReportPath, report);

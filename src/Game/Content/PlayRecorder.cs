@@ -29,6 +29,7 @@ public sealed class PlayRecorder : Component
     private GameManager? _gm;
     private LevelLogic? _levelLogic;
     private LevelCont? _tracked;
+    private EndController? _cup;
     private bool _wasFinished;
 
     public List<LevelRecord> Levels { get; } = [];
@@ -51,10 +52,12 @@ public sealed class PlayRecorder : Component
         if (_gm != null) _gm.LevelClosed -= OnLevelClosed;
     }
 
-    protected override void LateUpdate() => Observe();
+    protected override void LateUpdate() => Observe(false);
 
-    /// <summary>Reads the state now; call it once more when a run ends, so a level still open shows its counts.</summary>
-    public void Observe()
+    /// <summary>The last look when a run ends: a level still open gets the goal's counts so far.</summary>
+    public void Finish() => Observe(true);
+
+    private void Observe(bool final)
     {
         var m = Manager.instance;
         if (m == null || _gm == null) return;
@@ -62,6 +65,7 @@ public sealed class PlayRecorder : Component
         if (cont != null && cont.IsAlive && cont != _tracked)
         {
             _tracked = cont;
+            _cup = cont.GetComponentInChildren<EndController>(includeInactive: true);
             Levels.Add(new LevelRecord { Index = m.level, StartTime = Time.TimeAsDouble });
             _wasFinished = _gm.hasFinished;
         }
@@ -72,8 +76,7 @@ public sealed class PlayRecorder : Component
             if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null) current.DecisionTime = Time.TimeAsDouble;
             // A lost walker run restarts in place: the level is open again.
             else if (!_gm.hasFinished && _wasFinished) current.DecisionTime = null;
-            if (cont != null && cont.IsAlive && cont.GetComponentInChildren<EndController>(includeInactive: true) is { } cup)
-                NoteCounts(current, cup.finishAmount, cup.pplCounter, cup.peakInPlay);
+            if (final && _cup != null && _cup.IsAlive) NoteCounts(current, _cup.finishAmount, _cup.pplCounter, _cup.peakInPlay);
         }
         _wasFinished = _gm.hasFinished;
         Frame?.Invoke(current, Scene);
@@ -87,6 +90,8 @@ public sealed class PlayRecorder : Component
         record.DecisionTime = outcome.DecidedAt;
         record.Extra["decidedBy"] = outcome.DecidedBy;
         NoteCounts(record, outcome.FinishAmount, outcome.InCup, outcome.PeakInPlay);
+        if (outcome.Stored is { } stored)
+            record.Extra["stored"] = new Dictionary<string, int> { ["currentLevel"] = stored.CurrentLevel, ["realLevel"] = stored.RealLevel, ["interLevel"] = stored.InterLevel };
     }
 
     private static void NoteCounts(LevelRecord record, int finishAmount, int inCup, int peakInPlay)

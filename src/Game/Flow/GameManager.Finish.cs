@@ -12,7 +12,10 @@ public static class DecidedBy
     public const string TestPanel = "test-panel";
 }
 
-/// <summary>How one level ended, taken when its clone is destroyed.</summary>
+/// <summary>The progress counters as stored after a win.</summary>
+public sealed record StoredCounters(int CurrentLevel, int RealLevel, int InterLevel);
+
+/// <summary>How one level ended: taken as its clone is destroyed, completed once the counters are stored.</summary>
 public sealed record LevelOutcome(
     int Level,
     int RealLevel,
@@ -22,18 +25,21 @@ public sealed record LevelOutcome(
     int InCup,
     int PeakInPlay,
     double DecidedAt,
-    double ClosedAt);
+    double ClosedAt,
+    StoredCounters? Stored);
 
 public sealed partial class GameManager
 {
     /// <summary>Levels closed so far in this run, oldest first.</summary>
     public readonly List<LevelOutcome> outcomes = [];
 
-    /// <summary>Raised when a closed level's outcome has been recorded (just before its clone is destroyed).</summary>
+    /// <summary>Raised once a closed level's outcome is complete: after its clone is gone and, after a win, the counters are stored; before the next level is cloned.</summary>
     public event Action<LevelOutcome>? LevelClosed;
 
-    private string _pendingDecidedBy = "";
-    private double _pendingDecidedAt;
+    /// <summary>The path that decided the level in play (a <see cref="DecidedBy"/> value), empty while it is open.</summary>
+    public string levelDecidedBy { get; private set; } = "";
+
+    private double _decidedAt;
 
     /// <summary>Closes the level: won (<paramref name="fail"/> false) or lost. Only the first call of a level starts a sequence.</summary>
     public void FinishLevel(bool fail) => FinishLevel(fail, InferDecider());
@@ -90,8 +96,8 @@ public sealed partial class GameManager
 
     private void Note(string decidedBy)
     {
-        _pendingDecidedBy = decidedBy;
-        _pendingDecidedAt = Time.TimeAsDouble;
+        levelDecidedBy = decidedBy;
+        _decidedAt = Time.TimeAsDouble;
     }
 
     /// <summary>Fades out, destroys the level, stores progress after a win, and sets up the next level (the same one after a loss).</summary>
@@ -110,12 +116,16 @@ public sealed partial class GameManager
         yield return Wait.Seconds(0.22f);
 
         m.cameraStarted = false;
-        RecordOutcome(m, won: !fail);
+        var closing = TakeOutcome(m, won: !fail);
         var cont = levelLogic?.levelCont;
         if (cont != null && cont.IsAlive) Scene.Destroy(cont.GameObject);
         yield return Wait.Seconds(0.2f);
 
-        if (!fail) AdvanceAndStore(m);
+        StoredCounters? stored = null;
+        if (!fail) stored = AdvanceAndStore(m);
+        var outcome = closing with { Stored = stored };
+        outcomes.Add(outcome);
+        LevelClosed?.Invoke(outcome);
 
         SetUpNextLevel(m);
 
@@ -142,7 +152,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Advances the level counters after a win and stores them, then switches to the colour set of the new real level.</summary>
-    private void AdvanceAndStore(Manager m)
+    private StoredCounters AdvanceAndStore(Manager m)
     {
         m.level++;
         m.realLevel++;
@@ -153,6 +163,7 @@ public sealed partial class GameManager
         store.SetInt("currentLevel", m.level);
         store.SetInt("interLevel", m.interLevel);
         ApplyColorSet(m, m.realLevel);
+        return new StoredCounters(m.level, m.realLevel, m.interLevel);
     }
 
     private void ApplyColorSet(Manager m, int realLevel)
@@ -167,6 +178,7 @@ public sealed partial class GameManager
     {
         dragDir?.Reset();
         hasFinished = false;
+        levelDecidedBy = "";
         ResetLevelState();
         levelLogic?.LoadLevel();
         m.boxConc = levelLogic?.levelCont?.boxController;
@@ -176,22 +188,20 @@ public sealed partial class GameManager
         m.flips = 0;
     }
 
-    private void RecordOutcome(Manager m, bool won)
+    private LevelOutcome TakeOutcome(Manager m, bool won)
     {
         var cup = levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true);
-        var outcome = new LevelOutcome(
+        return new LevelOutcome(
             m.level,
             m.realLevel,
             won,
-            _pendingDecidedBy.Length > 0 ? _pendingDecidedBy : InferDecider(),
+            levelDecidedBy.Length > 0 ? levelDecidedBy : InferDecider(),
             cup?.finishAmount ?? 0,
             cup?.pplCounter ?? 0,
             cup?.peakInPlay ?? m.pplOut,
-            _pendingDecidedAt,
-            Time.TimeAsDouble);
-        _pendingDecidedBy = "";
-        outcomes.Add(outcome);
-        LevelClosed?.Invoke(outcome);
+            _decidedAt,
+            Time.TimeAsDouble,
+            null);
     }
 
     /// <summary>A lost walker run: stop the walkers, reset them and the rows, and let them walk again.</summary>

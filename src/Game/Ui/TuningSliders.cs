@@ -10,11 +10,15 @@ public sealed class PushSlider : Component
 {
     public UiText? myText;
     public Slider? mySlider;
+    private float _shown = float.NaN;
 
     protected override void Update()
     {
         float push = Manager.instance?.pushAmount ?? 0f;
-        if (myText != null) myText.Text = "PushAm: " + push.ToString(CultureInfo.InvariantCulture);
+        // The text is rebuilt only when the value moves, so an open panel costs nothing per frame.
+        if (myText == null || push.Equals(_shown)) return;
+        _shown = push;
+        myText.Text = "PushAm: " + push.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SliderChanged()
@@ -28,10 +32,14 @@ public sealed class SliderGrav : Component
 {
     public UiText? myText;
     public Slider? mySlider;
+    private float _shown = float.NaN;
 
     protected override void Update()
     {
-        if (myText != null) myText.Text = "Gravity Is: " + Scene.Physics.Gravity.Y.ToString(CultureInfo.InvariantCulture);
+        float gravity = Scene.Physics.Gravity.Y;
+        if (myText == null || gravity.Equals(_shown)) return;
+        _shown = gravity;
+        myText.Text = "Gravity Is: " + gravity.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SliderChanged()

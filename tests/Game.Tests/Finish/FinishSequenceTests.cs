@@ -25,6 +25,7 @@ public sealed class FinishSequenceTests
             Assert.Equal(levels[i], w.Store.GetInt("currentLevel"));
             Assert.Equal(reals[i], w.Store.GetInt("realLevel"));
             Assert.Equal(0, w.Store.GetInt("interLevel"));
+            Assert.Equal(new StoredCounters(levels[i], reals[i], 0), w.GameManager.outcomes[i].Stored);
             int set = w.Globals.colorLevels[reals[i]];
             Assert.Equal(set, w.Manager.colorInd);
             Assert.Same(w.Globals.matSets[set][2], w.Scene.Render.Sky);
@@ -78,6 +79,7 @@ public sealed class FinishSequenceTests
         Assert.Equal(0, w.Played("Win"));
         Assert.False(w.Confetti.IsPlaying);
         Assert.False(w.GameManager.outcomes[0].Won);
+        Assert.Null(w.GameManager.outcomes[0].Stored);
     }
 
     [Theory]
