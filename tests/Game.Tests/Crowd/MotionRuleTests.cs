@@ -130,7 +130,7 @@ public class MotionRuleTests
             """{"id":"open","type":"exitPusher","kind":"Open","at":[0,-10,0]}""",
             """{"id":"cancel","type":"cancelPush","at":[0,-20,0]}""");
         Assert.Equal(25f, w.Manager.pushAmount); // the pusher's strength while the slider is untouched
-        var p = w.Person(new PersonSpec { Kinematic = false });
+        var p = w.Person(new PersonSpec { Kinematic = false }, new Vector3(40f, 0f, 0f));
         p.hasNormaled = true;
         w.Manager.leadBall = p;
         w.Scene.Physics.Gravity = new Vector3(0f, -5f, 0f);
