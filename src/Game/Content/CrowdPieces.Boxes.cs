@@ -103,7 +103,7 @@ public static partial class CrowdPieces
         bool bigHandBomb = piece.Bool("bigHandBomb", false);
         var scene = level.Scene;
 
-        var root = new GameObject(scene, "StartBox");
+        var root = new GameObject(scene, piece.Id);
         var box = BuildBoxTree(scene, root.Transform, topClosed: true, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
         box.followLast = piece.Bool("followLast", false);
         box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");

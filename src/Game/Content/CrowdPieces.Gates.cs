@@ -50,7 +50,7 @@ public static partial class CrowdPieces
     /// <summary>"doublingGate": every person that passes (but those a gate added) gets a twin; the lead switches it off.</summary>
     private static GameObject BuildDoublingGate(PieceReader piece, LevelBuild level)
     {
-        var root = new GameObject(level.Scene, "DoublingGate");
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, GateSize);
         var disp = GateDispenser(piece, root, size, out var lift);
         var gate = disp.GameObject;
@@ -62,7 +62,7 @@ public static partial class CrowdPieces
     /// <summary>"multiGate", "multiLeftGate", "multiRightGate": a gate that adds a batch per person allowed to fire it.</summary>
     private static PieceBuilder MultiGate(string tag) => (piece, level) =>
     {
-        var root = new GameObject(level.Scene, tag + "Gate");
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, GateSize);
         var disp = GateDispenser(piece, root, size, out var lift);
         var gate = disp.GameObject;
@@ -82,7 +82,7 @@ public static partial class CrowdPieces
     /// <summary>"splitGate": one dispenser, a "MultiLeft" half adding "amount" and a "MultiRight" half adding "amountRight".</summary>
     private static GameObject BuildSplitGate(PieceReader piece, LevelBuild level)
     {
-        var root = new GameObject(level.Scene, "SplitGate");
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, new Vector3(8f, 0.8f, 3f));
         var disp = GateDispenser(piece, root, size, out var lift);
         var gate = disp.GameObject;
@@ -124,7 +124,7 @@ public static partial class CrowdPieces
         var size = piece.Choice("size", "Small", "Biggest", "Normal", "Small");
         var dims = piece.Vec3("gateSize", GateSize);
         if (dims.X <= 0f || dims.Y <= 0f || dims.Z <= 0f) throw piece.Error("gateSize", "every side must be above 0");
-        var root = new GameObject(level.Scene, "SizeGate");
+        var root = new GameObject(level.Scene, piece.Id);
         var disp = root.AddComponent<BallDispenser>();
         disp.multi = true;
         var gate = Child(root, "Gate", Vector3.Zero);

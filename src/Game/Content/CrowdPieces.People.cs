@@ -185,7 +185,7 @@ public static partial class CrowdPieces
         };
         // The loader places the piece's root with the file's own rotation and scale; the person
         // keeps its authored size and facing inside that spot.
-        var spot = new GameObject(level.Scene, "PersonSpot");
+        var spot = new GameObject(level.Scene, piece.Id);
         BuildPersonTree(level.Scene, spec, spot.Transform);
         return spot;
     }

@@ -72,9 +72,4 @@ public static partial class CrowdPieces
         return t;
     }
 
-    internal static GameObject NewRoot(LevelBuild level, PieceReader piece, string name)
-    {
-        var go = new GameObject(level.Scene, name);
-        return go;
-    }
 }
