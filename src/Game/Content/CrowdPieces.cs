@@ -71,5 +71,4 @@ public static partial class CrowdPieces
         t.Size = size;
         return t;
     }
-
 }
