@@ -62,7 +62,8 @@ public static partial class CrowdPieces
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = spec.Mass;
         rb.IsKinematic = spec.Kinematic;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        // People play in the level's plane: a crowd that meets itself spreads sideways, never out of the picture.
+        rb.Constraints = GuideManager.PlaneLock;
         var caps = root.AddComponent<CapsuleCollider>();
         caps.Radius = CapsuleRadius;
         caps.Height = CapsuleHeight;

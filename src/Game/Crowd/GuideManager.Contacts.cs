@@ -156,12 +156,40 @@ public sealed partial class GuideManager
                 m.cameraStarted = false;
                 gameManager?.FinishLevel(true);
             }
-            else if (IsLead(m))
+            else
             {
-                m.leadBall = null;
+                if (IsLead(m)) m.leadBall = null;
+                CompleteGatesLeftWaiting(m);
             }
         }
         if (destroy) GameObject.Destroy();
+    }
+
+    private static readonly List<ApparController> GateScratch = [];
+
+    /// <summary>
+    /// A gate completes at the pass that brings its count to the people in play. When the person
+    /// removed now was the last one the gate still waited for, no such pass will come: the gate
+    /// completes now, run by a person still in play, instead of holding the level for ever.
+    /// </summary>
+    private void CompleteGatesLeftWaiting(Manager m)
+    {
+        GateScratch.Clear();
+        foreach (var go in Scene.AllObjects)
+        {
+            if (go.IsAlive && go.GetComponent<ApparController>() is { } g) GateScratch.Add(g);
+        }
+        GuideManager? runner = null;
+        foreach (var p in m.allBalls)
+        {
+            if (p != null && p.IsAlive && p != this) { runner = p; break; }
+        }
+        foreach (var gate in GateScratch)
+        {
+            if (runner == null) break;
+            if (gate.ready && gate.ballsPassed > 0 && gate.ballsPassed >= m.pplOut) runner.CompleteGate(gate, m);
+        }
+        GateScratch.Clear();
     }
 
     /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
@@ -217,6 +245,11 @@ public sealed partial class GuideManager
             }
             return;
         }
+        CompleteGate(gate, m);
+    }
+
+    private void CompleteGate(ApparController gate, Manager m)
+    {
         if (!gate.ready) return;
         gate.ready = false;
         Log("We have them all passed here ----- ");
