@@ -18,8 +18,8 @@ public class MotionRuleTests
     [InlineData("Unwalk", GuideManager.ColumnLock)]
     [InlineData("Unfreeze", GuideManager.Free)]
     [InlineData("BlowTrigger", GuideManager.DepthLock)]
-    [InlineData("CamStop", RigidbodyConstraints.FreezeRotation)] // tags the crowd ignores change nothing
-    [InlineData("OutsideArea", RigidbodyConstraints.FreezeRotation)]
+    [InlineData("CamStop", GuideManager.PlaneLock)] // tags the crowd ignores change nothing
+    [InlineData("OutsideArea", GuideManager.PlaneLock)]
     public void Constraint_triggers_set_their_lock(string tag, RigidbodyConstraints expected)
     {
         using var w = new CrowdWorld();
