@@ -178,6 +178,7 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !float.IsFinite(force) || !IsFinite(center)) return;
+        if (GameObject.IsAlive) Scene.Physics.Flush();
         var com = Record?.WorldCenterOfMass() ?? Transform.Position;
         float distance = Record?.DistanceToSolids(center) ?? Vector3.Distance(center, com);
         float falloff = 1f;

@@ -103,7 +103,7 @@ internal sealed class BodyRecord
     {
         if (Removed || !IsDynamic) return;
         NoteWake();
-        Body.ApplyImpulse(impulse, WorldCenterOfMass() + arm);
+        Body.ApplyImpulse(impulse * MassScale, WorldCenterOfMass() + arm);
     }
 
     public void WakeForForce()
@@ -126,10 +126,18 @@ internal sealed class BodyRecord
         if (!Body.IsActive) PrimeGravity = true;
     }
 
+    /// <summary>The mass the solver sees: the real mass, raised to keep within the world's mass ratio.</summary>
+    public float SolverMass = 1f;
+
+    /// <summary>Solver mass over real mass: forces and impulses the game adds are scaled by it so they act on the real mass.</summary>
+    public float MassScale => SolverMass / Component!.Mass;
+
     public void ApplyMass()
     {
         if (Removed || IsStatic) return;
-        float mass = Component!.Mass;
+        World.NoteMassChanged();
+        float mass = MathF.Max(Component!.Mass, World.SolverMassFloor);
+        SolverMass = mass;
         JSymmetricMatrix inertia;
         if (HasSolids && UnitMass > 0f) inertia = JSymmetricMatrix.Multiply(UnitInertia, mass / UnitMass);
         else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass * 0.1f);

@@ -28,6 +28,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body whose target jumps farther than this in one step is placed there, not swept.</summary>
     public const float KinematicSnapDistance = 2f;
 
+    /// <summary>
+    /// The solver keeps masses within this ratio of the heaviest dynamic body: a light body under a
+    /// very heavy one is simulated a little heavier so the pile holds, while forces and impulses the
+    /// game adds still act on its real mass.
+    /// </summary>
+    public const float MaxMassRatio = 100f;
+
     /// <summary>Below this many awake bodies a step runs on the calling thread only.</summary>
     public const int MultiThreadThreshold = 256;
 
@@ -51,6 +58,8 @@ public sealed class PhysicsWorld : IDisposable
     private bool _disposed;
     private bool _dispatching;
     private float _stepDt;
+    private bool _massesDirty;
+    private float _solverMassFloor;
 
     // Trigger overlaps: last step's pairs (sorted by key), this step's, and the merge buffer.
     private TriggerPair[] _prevPairs = new TriggerPair[64];
@@ -78,6 +87,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.8f, 0f),
         };
         _world.BroadPhaseFilter = new ContactFilter(this);
+        _solverMassFloor = 0f;
         _world.NullBody.Tag = null;
         _onBeginCollide = OnBeginCollide;
         _onLayerChanged = OnLayerChanged;
@@ -86,6 +96,33 @@ public sealed class PhysicsWorld : IDisposable
     internal Scene Scene { get; }
 
     internal float StepDt => _stepDt;
+
+    internal float SolverMassFloor => _solverMassFloor;
+
+    internal void NoteMassChanged() => _massesDirty = true;
+
+    /// <summary>Raises light bodies' solver mass when the heaviest body changed.</summary>
+    private void UpdateMassFloor()
+    {
+        if (!_massesDirty) return;
+        _massesDirty = false;
+        float heaviest = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Component;
+            if (rb != null) heaviest = MathF.Max(heaviest, rb.Mass);
+        }
+        float floor = heaviest / MaxMassRatio;
+        if (floor == _solverMassFloor) return;
+        float old = _solverMassFloor;
+        _solverMassFloor = floor;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (rec.Component != null && rec.Component.Mass < MathF.Max(old, floor)) rec.ApplyMass();
+        }
+        _massesDirty = false;
+    }
 
     /// <summary>The underlying Jitter world, for benchmarks and tests that compare against it.</summary>
     internal World JitterWorld => _world;
@@ -315,6 +352,7 @@ public sealed class PhysicsWorld : IDisposable
         rec.Colliders.Clear();
         rec.Body.BeginCollide -= _onBeginCollide;
         _world.Remove(rec.Body);
+        if (!rec.IsStatic) _massesDirty = true;
         rec.Removed = true;
         _bodies.Remove(rec);
     }
@@ -599,6 +637,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         float h = dt / _world.SubstepCount;
         _kinematicDriven.Clear();
+        UpdateMassFloor();
         if (_matrixDirty)
         {
             _matrixDirty = false;
@@ -748,10 +787,11 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
         {
             ref var d = ref body.Data;
+            float scale = rec.MassScale;
             JVector f = rb.PendingForce;
             JVector tq = rb.PendingTorque;
-            d.DeltaVelocity += JVector.Multiply(f, d.InverseMassVector) * h;
-            d.DeltaAngularVelocity += JVector.Transform(tq, d.InverseInertiaWorld) * h;
+            d.DeltaVelocity += JVector.Multiply(f, d.InverseMassVector) * (h * scale);
+            d.DeltaAngularVelocity += JVector.Transform(tq, d.InverseInertiaWorld) * (h * scale);
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         }
         if (rec.PrimeGravity)
