@@ -1,4 +1,3 @@
-using System.Numerics;
 using CrowdDrop.Engine;
 
 namespace CrowdDrop.Game.Tests;
@@ -79,8 +78,6 @@ public sealed class GameHarness : IDisposable
     public List<GuideManager> Crowd => Manager.allBalls;
 
     public int Sounds(string name) => Scene.Audio.Count(name);
-
-    public static Vector3 X(float x) => new(x, 0, 0);
 
     public void Dispose()
     {

@@ -86,7 +86,7 @@ public static class MainScene
             follow.mainCamGO = cam;
             follow.offsetIs = CameraOffset;
             // The eyes look out of the level towards the player, following the view down.
-            eyes = new GameObject(scene, "EyesLookAt", go.Transform) { };
+            eyes = new GameObject(scene, "EyesLookAt", go.Transform);
             eyes.Transform.LocalPosition = new Vector3(0f, 2f, 14f);
             var confetti = new GameObject(scene, "Confetti", go.Transform);
             confetti.Transform.LocalPosition = new Vector3(0f, -6f, 16f);
