@@ -991,8 +991,8 @@ public sealed class PhysicsWorld : IDisposable
         var a = FindCollider(arb.Body1, cd.Key.Key1);
         var b = FindCollider(arb.Body2, cd.Key.Key2);
         if (a == null || b == null) return;
-        cd.Friction = 0.5f * (a.Friction + b.Friction);
-        cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
+        SetPairMaterial(ref cd, a, b);
+        RebounceNewContacts(arb, ref cd);
 
         Vector3 relative = (Vector3)arb.Body1.Velocity - (Vector3)arb.Body2.Velocity;
         Vector3 p1 = arb.Body1.Position, p2 = arb.Body2.Position;
@@ -1201,9 +1201,39 @@ public sealed class PhysicsWorld : IDisposable
             var a = FindCollider(arb.Body1, cd.Key.Key1);
             var b = FindCollider(arb.Body2, cd.Key.Key2);
             if (a == null || b == null || (a != rec && b != rec)) continue;
-            cd.Friction = 0.5f * (a.Friction + b.Friction);
-            cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
+            SetPairMaterial(ref cd, a, b);
         }
+    }
+
+    /// <summary>Surfaces meet with the average of their friction and of their bounciness.</summary>
+    private static void SetPairMaterial(ref ContactData cd, ColliderRecord a, ColliderRecord b)
+    {
+        cd.Friction = 0.5f * (a.Friction + b.Friction);
+        cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
+    }
+
+    /// <summary>
+    /// Jitter sets a new contact's rebound when the point is found, before the pair's material is
+    /// known here; work it out again with the pair's bounciness (same rule: only impacts above 1 m/s bounce).
+    /// </summary>
+    private static void RebounceNewContacts(Arbiter arb, ref ContactData cd)
+    {
+        ref var b1 = ref arb.Body1.Data;
+        ref var b2 = ref arb.Body2.Data;
+        uint mask = cd.UsageMask;
+        if ((mask & 1) != 0) Rebounce(ref cd.Contact0, ref b1, ref b2, cd.Restitution);
+        if ((mask & 2) != 0) Rebounce(ref cd.Contact1, ref b1, ref b2, cd.Restitution);
+        if ((mask & 4) != 0) Rebounce(ref cd.Contact2, ref b1, ref b2, cd.Restitution);
+        if ((mask & 8) != 0) Rebounce(ref cd.Contact3, ref b1, ref b2, cd.Restitution);
+    }
+
+    private static void Rebounce(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, float restitution)
+    {
+        if ((c.Flag & ContactData.Contact.Flags.NewContact) == 0) return;
+        var rel = b2.Velocity + b2.AngularVelocity % c.RelativePosition2 - (b1.Velocity + b1.AngularVelocity % c.RelativePosition1);
+        var n = c.Normal;
+        float approach = JVector.Dot(rel, n);
+        c.Bias = approach < -1f ? -restitution * approach : 0f;
     }
 
     // ==================================================================== queries

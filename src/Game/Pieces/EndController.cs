@@ -40,8 +40,11 @@ public sealed class EndController : Component
     /// <summary>Seconds a person may stay without progress before it counts as stuck.</summary>
     public float stuckSeconds = 6f;
 
-    /// <summary>Movement (sideways, or down to a new low) that counts as progress.</summary>
+    /// <summary>How much lower, or closer to the cup, than ever before a person must get for that to count as progress.</summary>
     public float progressDistance = 0.3f;
+
+    /// <summary>How far a person must travel sideways from where it last made progress (walking, sliding) for that to count.</summary>
+    public float travelDistance = 3f;
 
     /// <summary>A person this far below the cup has fallen past it.</summary>
     public float belowCupDistance = 12f;
@@ -59,6 +62,7 @@ public sealed class EndController : Component
     {
         public Vector3 Anchor;
         public float LowY;
+        public float Closest;
         public double Since;
     }
 
@@ -195,7 +199,9 @@ public sealed class EndController : Component
     /// <summary>
     /// Loses the level when the cup has not decided and nobody in play can still reach it: everyone
     /// is in the cup, removed, destroyed, fallen past the cup, or has made no progress for
-    /// <see cref="stuckSeconds"/>. Never while the crowd waits in a box for the player.
+    /// <see cref="stuckSeconds"/>. Progress is getting lower or closer to the cup than ever before,
+    /// or travelling some way sideways; a person jammed in a gap, resting on a ledge or bouncing in
+    /// place makes none. Never while the crowd waits in a box for the player.
     /// </summary>
     internal void CheckNoOneLeft(Manager m)
     {
@@ -208,7 +214,8 @@ public sealed class EndController : Component
         }
 
         double now = Time.TimeAsDouble;
-        float cupY = Transform.Position.Y;
+        var cupPos = Transform.Position;
+        float cupY = cupPos.Y;
         bool someoneCanArrive = false;
         var balls = m.allBalls;
         for (int i = 0; i < balls.Count; i++)
@@ -223,17 +230,20 @@ public sealed class EndController : Component
             }
             var pos = p.Transform.Position;
             if (pos.Y < cupY - belowCupDistance) continue;
+            float toCup = Vector3.Distance(pos, cupPos);
             if (!_progress.TryGetValue(p, out var track))
             {
-                _progress[p] = new Progress { Anchor = pos, LowY = pos.Y, Since = now };
+                _progress[p] = new Progress { Anchor = pos, LowY = pos.Y, Closest = toCup, Since = now };
                 someoneCanArrive = true;
                 continue;
             }
             var side = new Vector2(pos.X - track.Anchor.X, pos.Z - track.Anchor.Z);
-            if (side.LengthSquared() > progressDistance * progressDistance || pos.Y < track.LowY - progressDistance)
+            if (pos.Y < track.LowY - progressDistance || toCup < track.Closest - progressDistance
+                || side.LengthSquared() > travelDistance * travelDistance)
             {
                 track.Anchor = pos;
                 track.LowY = MathF.Min(track.LowY, pos.Y);
+                track.Closest = MathF.Min(track.Closest, toCup);
                 track.Since = now;
                 _progress[p] = track;
             }

@@ -67,12 +67,13 @@ public sealed class GoalWatchdogTests : IDisposable
     }
 
     [Fact]
-    public void Bouncing_in_place_is_no_progress()
+    public void Bouncing_in_place_and_jostling_is_no_progress()
     {
         var crowd = Crowd(1);
         for (int i = 0; i < 60 * 8; i++)
         {
-            crowd[0].Transform.Position = new Vector3(0f, -20f + 2f * MathF.Abs(MathF.Sin(i * 0.1f)), 0f);
+            float jostle = 1.2f * MathF.Sin(i * 0.037f);
+            crowd[0].Transform.Position = new Vector3(jostle, -20f + 2f * MathF.Abs(MathF.Sin(i * 0.1f)), 0f);
             _w.Host.Step(1);
         }
         Assert.True(_cup.hasFinished);
