@@ -89,12 +89,13 @@ public static partial class CrowdPieces
         return new Vector3(x, y, z);
     }
 
-    /// <summary>Gives the level root its out-of-play bounds (once per level).</summary>
-    internal static void AddBounds(LevelBuild level)
+    /// <summary>Gives the level root its out-of-play bounds (once per level); a set kill height replaces the measured one.</summary>
+    internal static void AddBounds(LevelBuild level, float killY)
     {
         level.Link(() =>
         {
-            if (level.Root.GetComponent<LevelBounds>() == null) level.Root.AddComponent<LevelBounds>();
+            var bounds = level.Root.GetComponent<LevelBounds>() ?? level.Root.AddComponent<LevelBounds>();
+            if (!float.IsNaN(killY)) bounds.killY = killY;
         });
     }
 
@@ -128,7 +129,7 @@ public static partial class CrowdPieces
         disp.bigHandBomb = bigHandBomb ? disp.startPpl[0] : null;
 
         ConfigureLayers(scene.Physics);
-        AddBounds(level);
+        AddBounds(level, piece.Has("killY") ? piece.Float("killY", 0f) : float.NaN);
         return root;
     }
 }

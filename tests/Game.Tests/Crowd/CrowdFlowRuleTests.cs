@@ -174,6 +174,14 @@ public class CrowdFlowRuleTests
     }
 
     [Fact]
+    public void A_level_may_set_its_own_kill_height()
+    {
+        using var w = new CrowdWorld();
+        w.Build("""{"id":"box","type":"startBox","killY":-3}""");
+        Assert.Equal(-3f, w.Level!.Root.GetComponent<LevelBounds>()!.KillHeight);
+    }
+
+    [Fact]
     public void A_person_below_the_level_leaves_play_like_a_delete_zone_and_the_last_one_loses_it()
     {
         using var w = new CrowdWorld();
