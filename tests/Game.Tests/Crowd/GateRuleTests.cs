@@ -82,7 +82,7 @@ public class GateRuleTests
         Assert.False(disp.multiText!.ActiveSelf);
         Assert.False(disp.bc0!.Enabled);
         Assert.Single(w.Manager.allBalls); // the batch comes one frame later
-        w.Step(2);
+        Assert.True(w.Host.RunUntil(() => w.Manager.allBalls.Count > 1, 0.1));
         var batch = w.Manager.allBalls.Skip(1).ToList();
         Assert.Equal(3, batch.Count);
         Assert.Equal(3, w.Sounds("Pop"));
