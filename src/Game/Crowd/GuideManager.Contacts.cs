@@ -14,7 +14,8 @@ public sealed partial class GuideManager
     {
         // Only trigger volumes carry rules; the person's own trigger (a dormant person's wake-up
         // volume) touching something is not this person entering a trigger.
-        if (!other.IsTrigger || other.GameObject.IsDestroyPending) return;
+        // A person removed earlier in this step takes no further part in it.
+        if (!other.IsTrigger || other.GameObject.IsDestroyPending || GameObject.IsDestroyPending) return;
         if (other.GetComponentInParent<GuideManager>() == this) return;
         TriggerRule(other.GameObject);
     }
@@ -299,7 +300,11 @@ public sealed partial class GuideManager
         m.concentrateOnApp = false;
     }
 
-    protected override void OnCollisionEnter(Collision collision) => CollisionRule(collision.GameObject);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (GameObject.IsDestroyPending) return;
+        CollisionRule(collision.GameObject);
+    }
 
     /// <summary>Applies the rules of a solid contact with <paramref name="other"/> that has just begun.</summary>
     public void CollisionRule(GameObject other)
