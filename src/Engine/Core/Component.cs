@@ -97,6 +97,9 @@ public abstract class Component
 
     public void CancelInvoke(string methodName) => Scene.Routines.CancelInvoke(this, methodName);
 
+    /// <summary>A delayed call of that name is waiting.</summary>
+    public bool IsInvoking(string methodName) => Scene.Routines.IsInvoking(this, methodName);
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

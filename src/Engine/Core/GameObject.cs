@@ -5,7 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
-    private bool _activeInHierarchy;
+    private bool _activeInHierarchy = true;
     private int _layer;
 
     /// <summary>Creates an object in <paramref name="scene"/>, as a root or under <paramref name="parent"/> (keeping the identity local placement).</summary>
@@ -16,7 +16,6 @@ public sealed class GameObject
         Transform = new Transform(this);
         scene.Register(this);
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
-        _activeInHierarchy = ComputeActiveInHierarchy();
     }
 
     public Scene Scene { get; }
@@ -82,7 +81,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         c.Bind(this);
         _components.Add(c);
-        if (!UnderConstruction && !Scene.IsBuilding && _activeInHierarchy)
+        if (!UnderConstruction && _activeInHierarchy)
         {
             Scene.Lifecycle.Awaken(c);
             if (c.Enabled) Scene.Lifecycle.Enable(c);
@@ -176,7 +175,7 @@ public sealed class GameObject
         bool now = ComputeActiveInHierarchy();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (!UnderConstruction && !Scene.IsBuilding && IsAlive)
+        if (!UnderConstruction && IsAlive)
         {
             if (now) Scene.Lifecycle.Activated(this);
             else Scene.Lifecycle.Deactivated(this);

@@ -19,13 +19,20 @@ public sealed class GameRandom
         _random = new Random(seed);
     }
 
+    /// <summary>Equally likely steps of a float draw, from min (step 0) to max (this step).</summary>
+    internal const int FloatSteps = 1 << 24;
+
     /// <summary>Uniform in [min, max], both ends included.</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => FromUnitStep(_random.Next(FloatSteps + 1), min, max);
+
+    /// <summary>The value of one step; the ends are exact, the rest never stray past them through rounding.</summary>
+    internal static float FromUnitStep(int step, float min, float max)
     {
-        // 2^24 + 1 equally likely steps so that both ends can come up.
-        const int steps = 1 << 24;
-        float u = _random.Next(steps + 1) / (float)steps;
-        return min + (max - min) * u;
+        if (step <= 0) return min;
+        if (step >= FloatSteps) return max;
+        float v = min + (max - min) * (step / (float)FloatSteps);
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return Math.Clamp(v, lo, hi);
     }
 
     /// <summary>Uniform in [min, maxExclusive); min when the range is empty.</summary>

@@ -8,9 +8,16 @@ namespace CrowdDrop.Engine;
 /// the UI event system and the host's services.
 /// </summary>
 /// <remarks>
-/// Order within a frame: pending Starts; fixed steps of <see cref="GameTime.FixedDeltaTime"/> from
-/// an accumulator (FixedUpdate, then the physics step and its contact events); Update; timed
-/// sequences and delayed calls; tweens; LateUpdate; deferred destruction.
+/// Order within a frame, always the same:
+/// 1. Start for components that have not started yet;
+/// 2. up to <see cref="MaxFixedStepsPerFrame"/> fixed steps of <see cref="GameTime.FixedDeltaTime"/>
+///    from an accumulator, each: pending Starts, FixedUpdate, then the physics step and its contact events;
+/// 3. pending Starts again (for objects made during the steps), then Update;
+/// 4. timed sequences, then delayed calls;
+/// 5. tweens;
+/// 6. LateUpdate;
+/// 7. deferred destruction (OnDisable, OnDestroy), after which sequences and tweens of the dead stop.
+/// Pointer and key events come from the host between frames.
 /// </remarks>
 public sealed class Scene : IDisposable
 {
@@ -21,6 +28,7 @@ public sealed class Scene : IDisposable
     private readonly List<GameObject> _roots = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<GameObject> _subtree = [];
     private readonly IClock _clock;
     private double _lastNow;
     private double _accumulator;
@@ -110,56 +118,65 @@ public sealed class Scene : IDisposable
     /// <summary>
     /// Builds a fresh tree from <paramref name="prefab"/> under <paramref name="parent"/>, keeping the
     /// prefab's local placement, and runs Awake (and OnEnable) on every component of the active tree
-    /// before returning.
+    /// before returning. Objects the tree holds inactive wake when they are first activated. Called
+    /// from inside another prefab's builder, the inner tree wakes together with the outer one.
     /// </summary>
-    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
-    {
-        GameObject root;
-        _buildDepth++;
-        try
-        {
-            root = prefab.Build(this);
-        }
-        finally
-        {
-            _buildDepth--;
-        }
-        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
-        if (!IsBuilding) FinishConstruction(root);
-        return root;
-    }
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null) =>
+        Build(prefab, parent, place: false, default, Quaternion.Identity);
 
     /// <summary>Instantiates and places the root at a world position and rotation.</summary>
-    public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(prefab, parent, place: true, position, rotation);
+
+    private GameObject Build(Prefab prefab, Transform? parent, bool place, Vector3 position, Quaternion rotation)
     {
-        _buildDepth++;
+        // Everything registered from here on belongs to this build, including objects a builder makes
+        // outside the returned tree; they all wake together once the build is whole.
+        int first = _objects.Count;
         GameObject root;
+        _buildDepth++;
         try
         {
             root = prefab.Build(this);
             if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
+            if (place)
+            {
+                root.Transform.Position = position;
+                root.Transform.Rotation = rotation;
+            }
         }
-        finally
+        catch
         {
             _buildDepth--;
+            if (!IsBuilding) AbandonConstruction(first);
+            throw;
         }
-        if (!IsBuilding) FinishConstruction(root);
+        _buildDepth--;
+        if (!IsBuilding) FinishConstruction(first);
         return root;
     }
 
-    private void FinishConstruction(GameObject root)
+    private void FinishConstruction(int first)
     {
-        var list = new List<GameObject>();
-        Collect(root, list);
-        foreach (var go in list)
+        int end = _objects.Count;
+        for (int i = first; i < end; i++) _objects[i].UnderConstruction = false;
+        // Creation order: a builder makes parents before their children, so Awake runs top-down.
+        for (int i = first; i < end; i++)
         {
-            go.UnderConstruction = false;
-        }
-        foreach (var go in list)
-        {
+            var go = _objects[i];
             if (go.IsAlive && go.ActiveInHierarchy) Lifecycle.Activated(go);
+        }
+    }
+
+    /// <summary>A builder threw: what it made so far never wakes and goes at the end of the frame.</summary>
+    private void AbandonConstruction(int first)
+    {
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!go.UnderConstruction) continue;
+            go.UnderConstruction = false;
+            Destroy(go);
         }
     }
 
@@ -181,46 +198,60 @@ public sealed class Scene : IDisposable
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
     }
 
     // ---- loop ----
 
-    /// <summary>Runs one frame with the time the clock has moved since the last frame.</summary>
+    /// <summary>
+    /// Runs one frame with the time the clock has moved since the last frame, at most
+    /// <see cref="GameTime.MaximumDeltaTime"/>: after a stall the whole game resumes where it was
+    /// instead of physics, sequences and tweens each jumping by their own amount.
+    /// </summary>
     public void Frame()
     {
         double now = _clock.Now;
         double delta = now - _lastNow;
         _lastNow = now;
         if (delta < 0) delta = 0;
-        RunFrame((float)delta);
+        if (delta > Time.MaximumDeltaTime) delta = Time.MaximumDeltaTime;
+        RunFrame(delta);
     }
 
-    private void RunFrame(float delta)
+    private void RunFrame(double delta)
     {
         Time.BeginFrame(delta);
-        Lifecycle.RunPendingStarts();
-
-        _accumulator += delta;
-        int steps = 0;
-        const double epsilon = 1e-9;
-        while (_accumulator + epsilon >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        try
         {
-            _accumulator -= Time.FixedDeltaTime;
-            steps++;
-            FixedStep();
-        }
-        if (steps == MaxFixedStepsPerFrame && _accumulator >= Time.FixedDeltaTime)
-            _accumulator %= Time.FixedDeltaTime;
+            Lifecycle.RunPendingStarts();
 
-        Lifecycle.RunPendingStarts();
-        Lifecycle.RunUpdate();
-        Routines.Tick();
-        Tweens.Tick(Time.DeltaTime);
-        Lifecycle.RunLateUpdate();
-        ProcessDestroyQueue();
-        Time.EndFrame();
+            _accumulator += delta;
+            int steps = 0;
+            const double epsilon = 1e-9;
+            while (_accumulator + epsilon >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+            {
+                _accumulator -= Time.FixedDeltaTime;
+                steps++;
+                // Objects made during the previous step start before their first FixedUpdate.
+                Lifecycle.RunPendingStarts();
+                FixedStep();
+            }
+            // Whatever backlog is left after the catch-up steps is dropped, keeping only the fraction of a step.
+            if (_accumulator + epsilon >= Time.FixedDeltaTime) _accumulator %= Time.FixedDeltaTime;
+            if (_accumulator < 0) _accumulator = 0;
+
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunUpdate();
+            Routines.Tick();
+            Tweens.Tick(Time.DeltaTime);
+            Lifecycle.RunLateUpdate();
+            ProcessDestroyQueue();
+        }
+        finally
+        {
+            Time.EndFrame();
+        }
     }
 
     private void FixedStep()
@@ -253,62 +284,62 @@ public sealed class Scene : IDisposable
 
     private void ProcessDestroyQueue()
     {
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
+        // OnDestroy handlers may destroy more; both queues are walked to their growing ends.
+        int ci = 0, oi = 0;
+        while (ci < _componentDestroyQueue.Count || oi < _destroyQueue.Count)
         {
-            if (_componentDestroyQueue.Count > 0)
+            while (ci < _componentDestroyQueue.Count) DestroyComponentNow(_componentDestroyQueue[ci++]);
+            if (oi < _destroyQueue.Count)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
-            }
-            if (_destroyQueue.Count == 0) continue;
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var go in batch)
-            {
+                var go = _destroyQueue[oi++];
                 if (go.IsAlive) DestroyNow(go);
             }
         }
+        _componentDestroyQueue.Clear();
+        _destroyQueue.Clear();
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _roots.RemoveAll(static o => !o.IsAlive);
+        // One sweep for everything that died this frame rather than one per component.
+        Routines.StopDeadOwners();
+        Tweens.StopDeadTargets();
     }
 
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
         Lifecycle.Disable(c);
-        Lifecycle.CallDestroy(c);
+        if (c.Awoken) Lifecycle.CallDestroy(c);
         c.IsDestroyed = true;
-        Routines.StopAll(c);
         Lifecycle.Unschedule(c);
         c.GameObject.RemoveComponent(c);
     }
 
     private void DestroyNow(GameObject root)
     {
-        var list = new List<GameObject>();
+        var list = _subtree;
+        list.Clear();
         Collect(root, list);
-        foreach (var go in list)
+        for (int n = 0; n < list.Count; n++)
         {
-            for (int i = 0; i < go.Components.Count; i++) Lifecycle.Disable(go.Components[i]);
+            var comps = list[n].Components;
+            for (int i = 0; i < comps.Count; i++) Lifecycle.Disable(comps[i]);
         }
-        foreach (var go in list)
+        for (int n = 0; n < list.Count; n++)
         {
-            for (int i = 0; i < go.Components.Count; i++)
+            var comps = list[n].Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                var c = go.Components[i];
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
                 if (c.Awoken) Lifecycle.CallDestroy(c);
                 c.IsDestroyed = true;
-                Routines.StopAll(c);
                 Lifecycle.Unschedule(c);
             }
-            Tweens.KillAll(go);
         }
         root.Transform.Parent?.RemoveChildForDestroy(root.Transform);
-        _roots.Remove(root);
-        foreach (var go in list)
-        {
-            go.MarkDead();
-        }
-        _objects.RemoveAll(static o => !o.IsAlive);
+        for (int n = 0; n < list.Count; n++) list[n].MarkDead();
+        list.Clear();
     }
 
     /// <summary>Destroys every object at once (end of a run or of a test).</summary>

@@ -200,7 +200,8 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) { Version++; return; }
+        // Walks the whole subtree even when it is already dirty: every descendant's Version must move
+        // with each change above it, or a reader comparing versions would miss a second move.
         _dirty = true;
         Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -3,22 +3,48 @@ using System.Numerics;
 namespace CrowdDrop.Engine;
 
 /// <summary>
-/// Runs a scene without a window on a manual clock, with in-memory services: tests, headless play
-/// and benchmarks.
+/// Runs a scene without a window on a manual clock, with in-memory services (or file-backed ones in a
+/// directory of the caller's, see <see cref="WithDataDirectory"/>): tests, headless play and benchmarks.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
     public HeadlessHost(int seed = 0, IKeyValueStore? store = null, ILog? forwardLog = null)
+        : this(seed, store ?? new MemoryStore(), new CaptureLog(forwardLog), forwardAnalytics: null, dataDirectory: null, ownedLog: null)
     {
-        Log = new CaptureLog(forwardLog);
-        Store = store ?? new MemoryStore();
-        Analytics = new RecordingAnalytics();
+    }
+
+    private HeadlessHost(int seed, IKeyValueStore store, CaptureLog log, IAnalytics? forwardAnalytics, string? dataDirectory, IDisposable? ownedLog)
+    {
+        Log = log;
+        Store = store;
+        Analytics = new RecordingAnalytics(forwardAnalytics);
         Haptics = new RecordingHaptics();
         Clock = new ManualClock();
+        DataDirectory = dataDirectory;
+        _ownedLog = ownedLog;
         Scene = new Scene(new EngineServices(Store, Analytics, Haptics, Log), Clock, seed);
     }
+
+    /// <summary>
+    /// A host whose store, analytics and log are real files in <paramref name="directory"/> (a test's
+    /// temp directory), laid out as on the desktop; lines and reports are still captured in memory.
+    /// </summary>
+    public static HeadlessHost WithDataDirectory(string directory, int seed = 0)
+    {
+        System.IO.Directory.CreateDirectory(directory);
+        var fileLog = new ConsoleFileLog(Path.Combine(directory, FileServices.LogFileName), console: false);
+        var log = new CaptureLog(fileLog);
+        var store = new JsonFileStore(Path.Combine(directory, FileServices.StoreFileName), log);
+        var analytics = new JsonLinesAnalytics(Path.Combine(directory, FileServices.AnalyticsFileName), log);
+        return new HeadlessHost(seed, store, log, analytics, directory, fileLog);
+    }
+
+    private readonly IDisposable? _ownedLog;
+
+    /// <summary>The directory of the file-backed services, or null for the in-memory ones.</summary>
+    public string? DataDirectory { get; }
 
     public Scene Scene { get; }
     public ManualClock Clock { get; }
@@ -27,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAnalytics Analytics { get; }
     public RecordingHaptics Haptics { get; }
 
+    /// <summary>Clock time per frame; a frame advances the scene by at most <see cref="GameTime.MaximumDeltaTime"/>.</summary>
     public float FrameSeconds { get; set; } = DefaultFrameSeconds;
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each.</summary>
@@ -63,5 +90,33 @@ public sealed class HeadlessHost : IDisposable
     public void Move(float x, float y) => Scene.Events.PointerMove(new Vector2(x, y));
     public void Release(float x, float y) => Scene.Events.PointerUp(new Vector2(x, y));
 
-    public void Dispose() => Scene.Dispose();
+    /// <summary>Press and release at one point, between two frames.</summary>
+    public void Tap(float x, float y)
+    {
+        Press(x, y);
+        Release(x, y);
+    }
+
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="moves"/> equal
+    /// moves with <paramref name="framesPerMove"/> frames after each, and releases there.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = 5, int framesPerMove = 1)
+    {
+        Press(from.X, from.Y);
+        Step(framesPerMove);
+        for (int i = 1; i <= moves; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)Math.Max(1, moves));
+            Move(p.X, p.Y);
+            Step(framesPerMove);
+        }
+        Release(to.X, to.Y);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        _ownedLog?.Dispose();
+    }
 }

@@ -40,42 +40,73 @@ public sealed class JsonFileStore : IKeyValueStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        string text;
         try
         {
-            var text = File.ReadAllText(FilePath);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
-            if (parsed == null) throw new JsonException("the file holds null");
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not corrupt: leave the file where it is for the player to fix.
+            _log.Write($"Store file {FilePath} could not be read ({ex.Message}); starting with an empty store");
+            return;
+        }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
+                ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in parsed) _values[k] = v;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
-            var aside = FilePath + ".corrupt";
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                _log.Write($"Store file {FilePath} could not be read ({ex.Message}); moved aside to {aside}, starting with an empty store");
-            }
-            catch (IOException moveError)
-            {
-                _log.Write($"Store file {FilePath} could not be read ({ex.Message}) nor moved aside ({moveError.Message}); starting with an empty store");
-            }
             _values.Clear();
+            MoveAside(ex.Message);
+        }
+    }
+
+    private void MoveAside(string why)
+    {
+        var aside = FilePath + ".corrupt";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            _log.Write($"Store file {FilePath} could not be read ({why}); moved aside to {aside}, starting with an empty store");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Store file {FilePath} could not be read ({why}) nor moved aside ({ex.Message}); starting with an empty store");
         }
     }
 
     private void Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = FilePath + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            // rename(2) on the same directory: readers see the old file or the new one, never a mix.
+            File.Move(temp, FilePath, overwrite: true);
         }
-        BeforeReplace?.Invoke();
-        File.Move(temp, FilePath, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; the previous file is left whole.
+            _log.Write($"Store file {FilePath} could not be written ({ex.Message}); keeping the change in memory");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }
 

@@ -14,12 +14,17 @@ public sealed class CaptureLog(ILog? forward = null) : ILog
 
     public bool Contains(string line) => _lines.Contains(line);
     public int Count(string line) => _lines.Count(l => l == line);
+
+    /// <summary>Lines that start with <paramref name="prefix"/>, in order.</summary>
+    public IReadOnlyList<string> StartingWith(string prefix) => _lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    public void Clear() => _lines.Clear();
 }
 
 /// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
     private readonly bool _console;
 
     public ConsoleFileLog(string? filePath, bool console = true)
@@ -31,6 +36,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+            FilePath = filePath;
         }
         catch (IOException ex)
         {
@@ -42,13 +48,31 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         }
     }
 
+    /// <summary>The log file, when one could be opened.</summary>
+    public string? FilePath { get; }
+
     public void Write(string line)
     {
         if (_console) Console.WriteLine(line);
-        _file?.WriteLine(line);
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (IOException ex)
+        {
+            // A full disk stops the file, never the game.
+            Console.Error.WriteLine("Log file could not be written: " + ex.Message);
+            _file.Dispose();
+            _file = null;
+        }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
 }
 
 /// <summary>The desktop has no vibration motor: each pulse is counted and logged.</summary>

@@ -19,8 +19,11 @@ public static class Easing
     /// <summary>Parses a curve name such as "linear", "easeOutQuad" or "OutQuad" (case-insensitive).</summary>
     public static bool TryParse(string name, out Ease ease)
     {
+        ease = Ease.Linear;
         var n = name.StartsWith("ease", StringComparison.OrdinalIgnoreCase) ? name[4..] : name;
-        return Enum.TryParse(n, ignoreCase: true, out ease);
+        // Enum parsing would also take numbers and comma lists; only a curve's own name counts.
+        if (n.Length == 0 || !n.All(char.IsAsciiLetter)) return false;
+        return Enum.TryParse(n, ignoreCase: true, out ease) && Enum.IsDefined(ease);
     }
 
     public static float Evaluate(Ease ease, float t)

@@ -8,6 +8,12 @@ public sealed class GameTime
     /// <summary>Seconds of one physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>
+    /// The most a single frame advances the scene; a longer gap (a stall, a debugger stop) counts as
+    /// this much. It matches the catch-up budget of the fixed steps so physics keeps pace with timers.
+    /// </summary>
+    public double MaximumDeltaTime { get; set; } = Scene.MaxFixedStepsPerFrame * 0.02;
+
     /// <summary>Frame time, or the fixed step while a fixed step runs.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
 
@@ -20,13 +26,27 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
-    internal void BeginFrame(float delta)
+    /// <summary>A frame is running (false between frames, where the host delivers input).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// The first frame that counts as "next": the following one while a frame runs, the coming one
+    /// between frames (input handlers and set-up run there).
+    /// </summary>
+    internal int NextFrameIndex => InFrame ? FrameCount + 1 : FrameCount;
+
+    internal void BeginFrame(double delta)
     {
-        _frameDelta = delta;
+        _frameDelta = (float)delta;
         TimeAsDouble += delta;
+        InFrame = true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 }
 
 /// <summary>Where the loop reads the time from.</summary>

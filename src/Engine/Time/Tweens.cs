@@ -34,24 +34,37 @@ public sealed class Tween
     public Vector3 From { get; internal set; }
     public Vector3 To { get; internal set; }
     public float Duration { get; internal set; }
+
+    /// <summary>Time into the current cycle (one leg for a loop, there and back for a ping-pong).</summary>
     public float Elapsed { get; internal set; }
     public Ease Ease { get; private set; } = Ease.Linear;
     public LoopMode Loop { get; private set; }
+
+    /// <summary>Still running: not yet at its end, stopped, or its object destroyed.</summary>
     public bool IsActive { get; internal set; } = true;
     internal Action? Completed { get; private set; }
     internal Ui.Graphic? Graphic { get; set; }
     internal Ui.RectTransform? Rect { get; set; }
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
+
+    /// <summary>Loops without end: <see cref="LoopMode.Loop"/> restarts from the start, <see cref="LoopMode.PingPong"/> goes there and back.</summary>
     public Tween SetLoop(LoopMode loop) { Loop = loop; return this; }
 
-    /// <summary>Called once when a non-looping tween reaches its end.</summary>
+    /// <summary>Called once when a non-looping tween reaches its end (a zero-duration one: in the next tween pass).</summary>
     public Tween OnComplete(Action action) { Completed = action; return this; }
 
+    /// <summary>Stops where it is; the completion callback is not called.</summary>
     public void Stop() => IsActive = false;
 }
 
 /// <summary>The scene's tween facility: move, rotate, scale, UI alpha and anchored position.</summary>
+/// <remarks>
+/// Each tween reads its start value when it is made and writes its property once per frame in the
+/// tween pass (after sequences, before LateUpdate). A non-looping tween writes exactly its target on
+/// its last frame; a zero-duration tween writes the target at once. Rotations tween Euler angles,
+/// each axis the short way round, and write all three angles.
+/// </remarks>
 public sealed class TweenSystem
 {
     private readonly Scene _scene;
@@ -59,6 +72,7 @@ public sealed class TweenSystem
 
     internal TweenSystem(Scene scene) => _scene = scene;
 
+    /// <summary>Tweens held (running, or ended since the last pass).</summary>
     public int ActiveCount => _tweens.Count;
 
     public Tween Move(GameObject go, Vector3 to, float duration) => Add(go, TweenProperty.Position, Axes.All, to, duration);
@@ -88,15 +102,23 @@ public sealed class TweenSystem
         return Begin(t);
     }
 
-    public Tween AnchoredPosition(Ui.RectTransform rect, Vector2 to, float duration)
+    public Tween AnchoredPosition(Ui.RectTransform rect, Vector2 to, float duration) => Anchored(rect, Axes.X | Axes.Y, to, duration);
+
+    /// <summary>Moves only the anchored x; y follows whatever moves it.</summary>
+    public Tween AnchoredPositionX(Ui.RectTransform rect, float x, float duration) => Anchored(rect, Axes.X, new Vector2(x, 0), duration);
+
+    /// <summary>Moves only the anchored y; x follows whatever moves it.</summary>
+    public Tween AnchoredPositionY(Ui.RectTransform rect, float y, float duration) => Anchored(rect, Axes.Y, new Vector2(0, y), duration);
+
+    private Tween Anchored(Ui.RectTransform rect, Axes axes, Vector2 to, float duration)
     {
-        var t = Create(rect.GameObject, TweenProperty.AnchoredPosition, Axes.X | Axes.Y, new Vector3(to, 0), duration);
+        var t = Create(rect.GameObject, TweenProperty.AnchoredPosition, axes, new Vector3(to, 0), duration);
         t.Rect = rect;
         t.From = new Vector3(rect.AnchoredPosition, 0);
         return Begin(t);
     }
 
-    /// <summary>Stops every tween running on the object.</summary>
+    /// <summary>Stops every tween running on the object, where it is, without completion callbacks.</summary>
     public void KillAll(GameObject go)
     {
         for (int i = 0; i < _tweens.Count; i++)
@@ -114,6 +136,14 @@ public sealed class TweenSystem
         return false;
     }
 
+    internal void StopDeadTargets()
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            if (!_tweens[i].Target.IsAlive) _tweens[i].IsActive = false;
+        }
+    }
+
     private Tween Add(GameObject go, TweenProperty prop, Axes axes, Vector3 to, float duration)
     {
         var t = Create(go, prop, axes, to, duration);
@@ -128,23 +158,21 @@ public sealed class TweenSystem
     }
 
     private static Tween Create(GameObject go, TweenProperty prop, Axes axes, Vector3 to, float duration) =>
-        new() { Target = go, Property = prop, Axes = axes, To = to, Duration = MathF.Max(0f, duration) };
+        new() { Target = go, Property = prop, Axes = axes, To = to, Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f };
 
     private Tween Begin(Tween t)
     {
         if (!t.Target.IsAlive) { t.IsActive = false; return t; }
-        if (t.Duration <= 0f)
-        {
-            // Applied at once; the completion callback still comes at the next tween pass so callers can chain.
-            Apply(t, t.To);
-            t.Elapsed = 0f;
-        }
+        // Applied at once; the tween pass only delivers the completion, so callers can still chain
+        // OnComplete and nothing written in between is overwritten.
+        if (t.Duration <= 0f) Apply(t, t.To);
         _tweens.Add(t);
         return t;
     }
 
     internal void Tick(float dt)
     {
+        // Tweens made during this pass (in completion callbacks) start moving next frame.
         int count = _tweens.Count;
         bool anyDone = false;
         for (int i = 0; i < count; i++)
@@ -153,36 +181,38 @@ public sealed class TweenSystem
             if (!t.IsActive || !t.Target.IsAlive) { t.IsActive = false; anyDone = true; continue; }
             if (t.Duration <= 0f)
             {
-                Apply(t, t.To);
                 Complete(t);
                 anyDone = true;
                 continue;
             }
-            t.Elapsed += dt;
-            float p = t.Elapsed / t.Duration;
-            if (p >= 1f)
+            float d = t.Duration;
+            float e = t.Elapsed + dt;
+            float p;
+            switch (t.Loop)
             {
-                switch (t.Loop)
-                {
-                    case LoopMode.None:
+                case LoopMode.Loop:
+                    if (e >= d) e %= d;
+                    p = e / d;
+                    break;
+                case LoopMode.PingPong:
+                    // There and back is one cycle; the way back retraces the way there, easing included.
+                    if (e >= 2f * d) e %= 2f * d;
+                    p = e < d ? e / d : 2f - e / d;
+                    break;
+                default:
+                    if (e >= d)
+                    {
+                        t.Elapsed = d;
                         Apply(t, t.To);
                         Complete(t);
                         anyDone = true;
                         continue;
-                    case LoopMode.Loop:
-                        t.Elapsed %= t.Duration;
-                        p = t.Elapsed / t.Duration;
-                        break;
-                    case LoopMode.PingPong:
-                        // Each leg swaps its ends so the motion turns back smoothly.
-                        t.Elapsed %= t.Duration;
-                        (t.From, t.To) = (t.To, t.From);
-                        p = t.Elapsed / t.Duration;
-                        break;
-                }
+                    }
+                    p = e / d;
+                    break;
             }
-            float e = Easing.Evaluate(t.Ease, p);
-            Apply(t, Vector3.Lerp(t.From, t.To, e));
+            t.Elapsed = e;
+            Apply(t, Vector3.Lerp(t.From, t.To, Easing.Evaluate(t.Ease, p)));
         }
         if (anyDone) _tweens.RemoveAll(static t => !t.IsActive);
     }
@@ -221,11 +251,19 @@ public sealed class TweenSystem
         {
             case TweenProperty.Position: tr.Position = t.Axes == Axes.All ? v : Merge(tr.Position, v, t.Axes); break;
             case TweenProperty.LocalPosition: tr.LocalPosition = t.Axes == Axes.All ? v : Merge(tr.LocalPosition, v, t.Axes); break;
-            case TweenProperty.Rotation: tr.EulerAngles = t.Axes == Axes.All ? v : Merge(tr.EulerAngles, v, t.Axes); break;
-            case TweenProperty.LocalRotation: tr.LocalEulerAngles = t.Axes == Axes.All ? v : Merge(tr.LocalEulerAngles, v, t.Axes); break;
+            // Rotations always write all three angles (see Add): a read-back of Euler angles is not unique.
+            case TweenProperty.Rotation: tr.EulerAngles = v; break;
+            case TweenProperty.LocalRotation: tr.LocalEulerAngles = v; break;
             case TweenProperty.LocalScale: tr.LocalScale = t.Axes == Axes.All ? v : Merge(tr.LocalScale, v, t.Axes); break;
             case TweenProperty.Alpha: if (t.Graphic != null) t.Graphic.Alpha = v.X; break;
-            case TweenProperty.AnchoredPosition: if (t.Rect != null) t.Rect.AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenProperty.AnchoredPosition:
+                if (t.Rect != null)
+                {
+                    var cur = new Vector3(t.Rect.AnchoredPosition, 0);
+                    var m = Merge(cur, v, t.Axes);
+                    t.Rect.AnchoredPosition = new Vector2(m.X, m.Y);
+                }
+                break;
         }
     }
 }

@@ -29,6 +29,7 @@ public sealed class EventSystem
     private readonly Scene _scene;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Graphic> _hits = [];
+    private readonly List<Button> _buttons = [];
     private readonly PointerEventData _data = new();
     private bool _down;
     private IPointerDownHandler? _pressHandler;
@@ -71,7 +72,7 @@ public sealed class EventSystem
         _data.PressTarget = _pressObject;
         _pressHandler = FindHandler<IPointerDownHandler>(hit);
         _dragHandler = (object?)FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
-        if (_pressHandler is { } h) Safe(() => h.OnPointerDown(_data));
+        Deliver(_pressHandler, static (h, e) => h.OnPointerDown(e));
     }
 
     public void PointerMove(Vector2 position)
@@ -86,9 +87,9 @@ public sealed class EventSystem
         {
             if (Vector2.Distance(position, _data.PressPosition) < DragThreshold) return;
             _data.Dragging = true;
-            if (_dragHandler is IBeginDragHandler b) Safe(() => b.OnBeginDrag(_data));
+            Deliver(_dragHandler as IBeginDragHandler, static (h, e) => h.OnBeginDrag(e));
         }
-        if (_dragHandler is IDragHandler d) Safe(() => d.OnDrag(_data));
+        Deliver(_dragHandler as IDragHandler, static (h, e) => h.OnDrag(e));
     }
 
     public void PointerUp(Vector2 position)
@@ -99,11 +100,11 @@ public sealed class EventSystem
         _data.Position = position;
         var hit = Raycast(position);
         var upHandler = _pressObject != null ? FindHandlerFrom<IPointerUpHandler>(_pressObject) : FindHandler<IPointerUpHandler>(hit);
-        if (upHandler != null) Safe(() => upHandler.OnPointerUp(_data));
-        if (_data.Dragging && _dragHandler is IEndDragHandler e) Safe(() => e.OnEndDrag(_data));
+        Deliver(upHandler, static (h, e) => h.OnPointerUp(e));
+        if (_data.Dragging) Deliver(_dragHandler as IEndDragHandler, static (h, e) => h.OnEndDrag(e));
         var click = FindHandler<IPointerClickHandler>(hit);
         var pressClick = _pressObject != null ? FindHandlerFrom<IPointerClickHandler>(_pressObject) : null;
-        if (click != null && click == pressClick && !_data.Dragging) Safe(() => ((IPointerClickHandler)click).OnPointerClick(_data));
+        if (click != null && click == pressClick && !_data.Dragging) Deliver(click, static (h, e) => h.OnPointerClick(e));
         _pressHandler = null;
         _dragHandler = null;
         _pressObject = null;
@@ -114,18 +115,22 @@ public sealed class EventSystem
     {
         var hit = Raycast(position);
         var hovered = hit != null ? hit.GameObject.GetComponentInParent<Button>() : null;
-        foreach (var canvas in _canvases)
+        for (int c = 0; c < _canvases.Count; c++)
         {
+            var canvas = _canvases[c];
             if (!canvas.IsAlive) continue;
-            var list = new List<Button>();
-            canvas.GameObject.GetComponentsInChildren(list);
-            foreach (var b in list) b.IsHovered = b == hovered;
+            _buttons.Clear();
+            canvas.GameObject.GetComponentsInChildren(_buttons);
+            for (int i = 0; i < _buttons.Count; i++) _buttons[i].IsHovered = _buttons[i] == hovered;
         }
+        _buttons.Clear();
     }
 
-    private void Safe(Action a)
+    /// <summary>Calls a handler unless its component has gone or been switched off since the press; one faulty handler cannot stop the input.</summary>
+    private void Deliver<T>(T? handler, Action<T, PointerEventData> call) where T : class
     {
-        try { a(); }
+        if (handler == null || handler is Component { IsActiveAndEnabled: false }) return;
+        try { call(handler, _data); }
         catch (Exception ex) { _scene.ReportError(ex); }
     }
 

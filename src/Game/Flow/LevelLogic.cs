@@ -9,7 +9,29 @@ public sealed partial class LevelLogic : Component
     public List<Prefab> levels = [];
     public bool hasFinished;
 
-    public void LoadLevel() { }
-    public void StartTuteRound() { }
-    public void StartPlayers() { }
+    /// <summary>
+    /// Clones the template of <see cref="Manager.level"/> under this object. The level's components are
+    /// created during the cloning, so its start dispenser has registered the crowd when this returns.
+    /// </summary>
+    public void LoadLevel()
+    {
+        hasFinished = false;
+        int index = Manager.instance!.level;
+        var clone = Scene.Instantiate(levels[index], Transform);
+        levelCont = clone.GetComponent<LevelCont>();
+        if (levelCont == null) Log($"Level template {levels[index].Name} has no LevelCont on its root");
+    }
+
+    public void StartTuteRound()
+    {
+        Log("StartTuteRound ");
+        levelCont?.StartPlayers();
+    }
+
+    /// <summary>The start-action button's effect: a click, and the walkers set off.</summary>
+    public void StartPlayers()
+    {
+        AudioManager.instance?.Play("Click");
+        levelCont?.StartPlayers();
+    }
 }

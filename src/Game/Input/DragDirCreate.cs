@@ -1,12 +1,153 @@
+using System.Numerics;
 using CrowdDrop.Engine;
 using CrowdDrop.Engine.Ui;
 
 namespace CrowdDrop.Game;
 
-/// <summary>The full-screen input surface: presses, drags and releases become game commands.</summary>
-public sealed class DragDirCreate : Component
+public enum DraggedDirection { Up = 0, Down = 1, Right = 2, Left = 3 }
+
+/// <summary>
+/// The full-screen input surface: presses, drags and releases become game commands. A drag is reduced
+/// to "Right" or "Left" by the sign of its horizontal movement since the previous drag event. Positions
+/// are canvas reference pixels, so a slide means the same distance in any window.
+/// </summary>
+public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>Orthographic size and field of view a level starts with (the widest view is <see cref="Manager.maxFov"/>).</summary>
+    public const float StartOrthographicSize = 9f;
+
     public GameManager? gameManager;
 
-    public void Reset() { }
+    /// <summary>Pointer position of the previous drag event; a press leaves it alone.</summary>
+    public Vector2 lastPosition;
+
+    private readonly List<RaycastHit> _hits = [];
+
+    private static Manager M => Manager.instance!;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        var m = M;
+        if (m.beginReady)
+        {
+            AudioManager.instance?.Play("Begin");
+            gameManager?.Begin();
+            return;
+        }
+        if (!m.allowShot) return;
+        m.hasStarted = true;
+        if (m.boxReady)
+        {
+            // The crowd sits in a new box: this touch steers it.
+            m.boxReady = false;
+            m.firstDrop = true;
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        var m = M;
+        if (!m.allowShot || !m.hasStarted) return;
+        // The desktop pointer is never hidden, so showHand has nothing to bring back here.
+        if (m.firstDrop)
+        {
+            m.firstDrop = false;
+            gameManager?.FirstDrop();
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        var m = M;
+        if (!m.allowShot || !m.hasStarted) return;
+        var movement = eventData.Position - lastPosition;
+        if (movement != Vector2.Zero) movement = Vector2.Normalize(movement);
+        lastPosition = eventData.Position;
+        GetDragDirection(movement);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+    }
+
+    /// <summary>Main camera back to the widest view; called at every level set-up.</summary>
+    public void Reset()
+    {
+        var cam = Scene.Render.MainCamera;
+        if (cam == null) return;
+        cam.FieldOfView = M.maxFov;
+        cam.OrthographicSize = StartOrthographicSize;
+    }
+
+    /// <summary>Classifies the movement and sends the command that fits the phase.</summary>
+    public DraggedDirection GetDragDirection(Vector2 dragVector)
+    {
+        var m = M;
+        bool right = dragVector.X > 0f;
+        string dir = right ? "Right" : "Left";
+        if (m.boxReady)
+        {
+            // Packed into a new box: drags wait for the next press.
+        }
+        else if (m.firstDrop)
+        {
+            gameManager?.FirstDrag(dir);
+        }
+        else
+        {
+            gameManager?.Dragged(dir);
+            if (m.zoomOn) ZoomBySwipe(right);
+        }
+        return right ? DraggedDirection.Right : DraggedDirection.Left;
+    }
+
+    private void ZoomBySwipe(bool right)
+    {
+        var cam = Scene.Render.MainCamera;
+        if (cam == null) return;
+        if (right)
+        {
+            if (cam.OrthographicSize < 9f) cam.OrthographicSize += 0.3f;
+            if (cam.FieldOfView < 44f) cam.FieldOfView += 1f;
+        }
+        else
+        {
+            if (cam.OrthographicSize > 5f) cam.OrthographicSize -= 0.3f;
+            if (cam.FieldOfView > 25f) cam.FieldOfView -= 1f;
+        }
+    }
+
+    /// <summary>
+    /// The tab query: every collider under the pointer, in the order the physics reports them; a "Tab"
+    /// flips its row, a "SideTab" its side row, each counting a flip first.
+    /// </summary>
+    public RaycastHit GetPoint(PointerEventData eventData)
+    {
+        var cam = Scene.Render.MainCamera;
+        if (cam == null) return default;
+        // Pointer positions are canvas pixels; the camera may draw at another size.
+        var canvasSize = GetComponentInParent<Canvas>()?.ReferenceResolution ?? Canvas.DefaultReferenceResolution;
+        var pixel = eventData.Position / canvasSize * new Vector2(cam.PixelWidth, cam.PixelHeight);
+        var ray = cam.ScreenPointToRay(pixel);
+        _hits.Clear();
+        Scene.Physics.RaycastAll(ray, 10000f, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var go = _hits[i].GameObject;
+            var parent = go.Transform.Parent?.GameObject;
+            if (go.CompareTag("Tab"))
+            {
+                var row = parent?.GetComponent<RowController>();
+                gameManager?.ShowButton();
+                row?.Flip();
+            }
+            else if (go.CompareTag("SideTab"))
+            {
+                var side = parent?.GetComponent<SideRow>();
+                gameManager?.ShowButton();
+                side?.Flip();
+            }
+        }
+        return default;
+    }
 }

@@ -1,76 +1,321 @@
-using CrowdDrop.Engine;
+using System.Numerics;
 
 namespace CrowdDrop.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    private sealed class Probe : Component
+    private static GameObject Node(Scene s, string name, List<string> calls, Transform? parent = null)
     {
-        public static List<string> Calls { get; } = [];
-        public string Id { get; set; } = "";
-        protected override void Awake() => Calls.Add(Id + ".Awake");
-        protected override void OnEnable() => Calls.Add(Id + ".OnEnable");
-        protected override void Start() => Calls.Add(Id + ".Start");
-        protected override void Update() => Calls.Add(Id + ".Update");
-        protected override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
-        protected override void OnDisable() => Calls.Add(Id + ".OnDisable");
-        protected override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
+        var go = new GameObject(s, name, parent);
+        go.AddComponent(new Probe { Id = name, Calls = calls });
+        return go;
     }
 
     [Fact]
-    public void Instantiate_awakes_the_tree_before_returning_and_start_precedes_update()
+    public void Instantiate_wakes_the_active_tree_before_returning_and_an_inactive_part_on_first_activation()
     {
         using var host = new HeadlessHost();
         var calls = new List<string>();
+        GameObject? sleeper = null;
         var prefab = new Prefab("p", s =>
         {
-            var root = new GameObject(s, "root");
-            root.AddComponent(new Probe { Id = "a" });
-            var child = new GameObject(s, "child", root.Transform);
-            child.AddComponent(new Probe { Id = "b" });
+            var root = Node(s, "a", calls);
+            Node(s, "b", calls, root.Transform);
+            sleeper = Node(s, "c", calls, root.Transform);
+            Node(s, "d", calls, sleeper.Transform);
+            sleeper.SetActive(false);
             return root;
         });
-        lock (Probe.Calls)
-        {
-            Probe.Calls.Clear();
-            var go = host.Scene.Instantiate(prefab);
-            Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], Probe.Calls);
-            Probe.Calls.Clear();
-            host.Step();
-            Assert.Equal("a.Start", Probe.Calls[0]);
-            Assert.Equal("b.Start", Probe.Calls[1]);
-            Assert.Contains("a.Update", Probe.Calls);
-            Probe.Calls.Clear();
-            go.Destroy();
-            Assert.DoesNotContain(Probe.Calls, c => c.EndsWith("OnDestroy", StringComparison.Ordinal));
-            Assert.True(go.IsAlive);
-            host.Step();
-            Assert.False(go.IsAlive);
-            Assert.Contains("a.OnDestroy", Probe.Calls);
-            Assert.Contains("b.OnDestroy", Probe.Calls);
-        }
+
+        host.Scene.Instantiate(prefab);
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], calls);
+
+        calls.Clear();
+        sleeper!.SetActive(true);
+        Assert.Equal(["c.Awake", "c.OnEnable", "d.Awake", "d.OnEnable"], calls);
+
+        calls.Clear();
+        sleeper.SetActive(false);
+        sleeper.SetActive(true);
+        Assert.Equal(["c.OnDisable", "d.OnDisable", "c.OnEnable", "d.OnEnable"], calls);
     }
 
-    private sealed class Waiter : Component
+    [Fact]
+    public void Start_runs_once_before_the_first_FixedUpdate_and_Update()
     {
-        public double ResumedAt = -1;
-        public IEnumerator<Wait> Run()
+        using var host = new HeadlessHost { FrameSeconds = 0.02f };
+        var calls = new List<string>();
+        Node(host.Scene, "a", calls);
+        calls.Clear();
+
+        host.Step(2);
+
+        Assert.Equal(
+            ["a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate"],
+            calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public List<string> Calls { get; set; } = [];
+        public bool Spawned;
+
+        protected override void Update()
         {
-            yield return Wait.Seconds(0.3f);
-            ResumedAt = Time.TimeAsDouble;
+            if (Spawned) return;
+            Spawned = true;
+            var go = new GameObject(Scene, "late");
+            go.AddComponent(new Probe { Id = "late", Calls = Calls });
+            Calls.Add("spawned");
         }
     }
 
     [Fact]
-    public void Routine_resumes_on_first_frame_at_or_after_its_wait()
+    public void A_component_made_during_Update_wakes_at_once_and_starts_next_frame_before_its_first_Update()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.01f };
+        var calls = new List<string>();
+        new GameObject(host.Scene, "spawner").AddComponent(new Spawner { Calls = calls });
+
+        host.Step();
+        Assert.Equal(["late.Awake", "late.OnEnable", "spawned"], calls);
+
+        calls.Clear();
+        host.Step(); // 0.02 s in: the first fixed step
+        Assert.Equal(["late.Start", "late.FixedUpdate", "late.Update", "late.LateUpdate"], calls);
+    }
+
+    private sealed class Destroyer : Component
+    {
+        public GameObject? Victim;
+        public List<string> Calls { get; set; } = [];
+
+        protected override void Update()
+        {
+            if (Victim == null) return;
+            Victim.Destroy();
+            Calls.Add("destroy asked; alive " + Victim.IsAlive);
+            Victim = null;
+        }
+    }
+
+    [Fact]
+    public void Destroying_a_root_takes_its_subtree_at_the_end_of_the_frame()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject(host.Scene, "w");
-        var w = go.AddComponent<Waiter>();
-        w.StartRoutine(w.Run());
-        host.Step(17); // 0.283 s
-        Assert.Equal(-1, w.ResumedAt);
+        var calls = new List<string>();
+        var level = new GameObject(host.Scene, "level");
+        var root = Node(host.Scene, "root", calls, level.Transform);
+        var child = Node(host.Scene, "child", calls, root.Transform);
+        var grandchild = Node(host.Scene, "grandchild", calls, child.Transform);
+        var destroyer = new GameObject(host.Scene, "destroyer").AddComponent(new Destroyer { Calls = calls });
         host.Step();
-        Assert.Equal(0.3, w.ResumedAt, 5);
+        calls.Clear();
+        destroyer.Victim = root;
+
+        host.Step();
+
+        // Asked during Update; the rest of the frame still runs for the doomed objects, then they go.
+        int asked = calls.IndexOf("destroy asked; alive True");
+        Assert.True(asked >= 0);
+        Assert.Contains("grandchild.LateUpdate", calls.Skip(asked));
+        var tail = calls.SkipWhile(c => !c.EndsWith("OnDisable", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["root.OnDisable", "child.OnDisable", "grandchild.OnDisable", "root.OnDestroy", "child.OnDestroy", "grandchild.OnDestroy"],
+            tail);
+        Assert.All([root, child, grandchild], go => Assert.False(go.IsAlive));
+        Assert.All([root, child, grandchild], go => Assert.False(go.Components[0].IsAlive));
+        Assert.Equal(0, level.Transform.ChildCount);
+        Assert.True(level.IsAlive);
+        Assert.Null(host.Scene.Find("grandchild"));
+        Assert.DoesNotContain(root, host.Scene.AllObjects);
+
+        calls.Clear();
+        host.Step();
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_its_object_and_an_object_that_never_woke_gets_no_OnDestroy()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.005f };
+        var calls = new List<string>();
+        var go = Node(host.Scene, "a", calls);
+        var second = go.AddComponent(new Probe { Id = "a2", Calls = calls });
+        var sleeper = new GameObject(host.Scene, "sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent(new Probe { Id = "s", Calls = calls });
+        host.Step();
+        calls.Clear();
+
+        host.Scene.Destroy(second);
+        sleeper.Destroy();
+        host.Step();
+
+        Assert.Equal(["a.Update", "a2.Update", "a.LateUpdate", "a2.LateUpdate", "a2.OnDisable", "a2.OnDestroy"], calls);
+        Assert.True(go.IsAlive);
+        Assert.Single(go.Components);
+        Assert.False(second.IsAlive);
+        Assert.False(sleeper.IsAlive);
+    }
+
+    private sealed class Faulty : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_component_is_reported_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        new GameObject(host.Scene, "bad").AddComponent<Faulty>();
+        Node(host.Scene, "good", calls);
+
+        host.Step();
+
+        Assert.Contains("good.Update", calls);
+        Assert.IsType<InvalidOperationException>(Assert.Single(host.Scene.Errors));
+        Assert.Contains("ERROR InvalidOperationException: boom", host.Log.Lines);
+    }
+
+    private sealed class Wiring : Component
+    {
+        public Wiring? Partner;
+        public string SeenInAwake = "";
+        protected override void Awake() => SeenInAwake = Partner?.GameObject.Name ?? "nothing";
+    }
+
+    [Fact]
+    public void Awake_sees_the_references_the_builder_set_and_everything_the_builder_made_wakes()
+    {
+        using var host = new HeadlessHost();
+        var existing = new GameObject(host.Scene, "existing");
+        Wiring? loose = null, added = null;
+        var prefab = new Prefab("p", s =>
+        {
+            var root = new GameObject(s, "root");
+            var child = new GameObject(s, "child", root.Transform);
+            var w = root.AddComponent<Wiring>();
+            w.Partner = child.AddComponent<Wiring>();
+            // Made by the builder but not part of the returned tree, and added to a live object.
+            loose = new GameObject(s, "loose").AddComponent(new Wiring { Partner = w });
+            added = existing.AddComponent(new Wiring { Partner = w });
+            return root;
+        });
+
+        var built = host.Scene.Instantiate(prefab);
+
+        Assert.Equal("child", built.GetComponent<Wiring>()!.SeenInAwake);
+        Assert.Equal("root", loose!.SeenInAwake);
+        Assert.Equal("root", added!.SeenInAwake);
+    }
+
+    [Fact]
+    public void A_builder_that_throws_leaves_nothing_behind()
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        var prefab = new Prefab("bad", s =>
+        {
+            Node(s, "half", calls);
+            throw new InvalidOperationException("missing part");
+        });
+
+        Assert.Throws<InvalidOperationException>(() => host.Scene.Instantiate(prefab));
+        host.Step();
+
+        Assert.Empty(calls);
+        Assert.Empty(host.Scene.AllObjects);
+    }
+
+    [Fact]
+    public void Instantiate_under_a_parent_keeps_the_prefab_local_placement()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Scene, "parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2);
+        var prefab = new Prefab("p", s =>
+        {
+            var go = new GameObject(s, "piece");
+            go.Transform.LocalPosition = new Vector3(1, 2, 3);
+            go.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+            return go;
+        });
+
+        var piece = host.Scene.Instantiate(prefab, parent.Transform);
+
+        Assert.Same(parent.Transform, piece.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), piece.Transform.LocalPosition);
+        // Yaw 90 turns local +z to +x and local +x to -z; scale 2 doubles the offset.
+        Near.Equal(new Vector3(10 + 6, 4, -2), piece.Transform.Position);
+        Near.Equal(new Vector3(0, 0, 30), piece.Transform.LocalEulerAngles, 1e-3f);
+    }
+
+    [Fact]
+    public void Lookups_by_name_and_up_and_down_the_tree()
+    {
+        using var host = new HeadlessHost();
+        var s = host.Scene;
+        var root = new GameObject(s, "LevelLogic");
+        var mid = new GameObject(s, "mid", root.Transform);
+        var leaf = new GameObject(s, "leaf", mid.Transform);
+        var hidden = new GameObject(s, "hidden", root.Transform);
+        var rootProbe = root.AddComponent<Probe>();
+        var hiddenWiring = hidden.AddComponent<Wiring>();
+        hidden.SetActive(false);
+
+        Assert.Same(root, s.Find("LevelLogic"));
+        Assert.Null(s.Find("hidden"));
+        Assert.Same(rootProbe, leaf.GetComponentInParent<Probe>());
+        Assert.Same(rootProbe, root.GetComponentInChildren<Probe>());
+        Assert.Null(root.GetComponentInChildren<Wiring>());
+        Assert.Same(hiddenWiring, root.GetComponentInChildren<Wiring>(includeInactive: true));
+        Assert.Same(rootProbe, s.FindComponent<Probe>());
+    }
+
+    private sealed class Highlander : Component
+    {
+        public static Highlander? instance;
+
+        protected override void Awake()
+        {
+            if (instance == null || !instance.IsAlive) instance = this;
+            else if (instance != this) Scene.Destroy(GameObject);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (instance == this) instance = null;
+        }
+    }
+
+    [Fact]
+    public void A_singleton_keeps_its_first_instance_and_a_later_one_removes_its_own_object()
+    {
+        using var host = new HeadlessHost();
+        var prefab = new Prefab("single", s =>
+        {
+            var go = new GameObject(s, "Single");
+            go.AddComponent<Highlander>();
+            return go;
+        });
+        Highlander.instance = null;
+
+        var first = host.Scene.Instantiate(prefab);
+        var second = host.Scene.Instantiate(prefab);
+        host.Step();
+
+        Assert.Same(first.GetComponent<Highlander>(), Highlander.instance);
+        Assert.True(first.IsAlive);
+        Assert.False(second.IsAlive);
+
+        first.Destroy();
+        host.Step();
+        Assert.Null(Highlander.instance);
+        var third = host.Scene.Instantiate(prefab);
+        Assert.Same(third.GetComponent<Highlander>(), Highlander.instance);
     }
 }

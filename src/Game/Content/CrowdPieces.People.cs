@@ -1,0 +1,193 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>How one person is made: its tag, size, mass and starting flags.</summary>
+public sealed record PersonSpec
+{
+    public string Tag { get; init; } = "Bomb";
+    public float Scale { get; init; } = CrowdPieces.PersonScale;
+    public float Mass { get; init; } = CrowdPieces.PersonMass;
+    public bool Kinematic { get; init; } = true;
+    public bool Scalable { get; init; }
+    public bool IsFirst { get; init; }
+    public bool InstantStart { get; init; }
+    public bool IsBigHand { get; init; }
+    public bool Walking { get; init; }
+    public string Direction { get; init; } = "";
+    public int NewType { get; init; }
+    /// <summary>Size of the wake-up trigger of a dormant person (person-local units); none when null.</summary>
+    public Vector3? WakeTrigger { get; init; }
+    public float MinScale { get; init; } = 1.75f;
+    public float MaxScale { get; init; } = 7f;
+    public float StartTrailSize { get; init; } = 2f;
+}
+
+public static partial class CrowdPieces
+{
+    /// <summary>The starting uniform scale of a person: a normal-sized figure two units tall.</summary>
+    public const float PersonScale = 2f;
+    public const float PersonMass = 4f;
+
+    /// <summary>The person's capsule in its own units (before its scale): the figure stands one unit tall.</summary>
+    public const float CapsuleRadius = 0.25f;
+    public const float CapsuleHeight = 1f;
+
+    /// <summary>The physics layer people play on; the exit-push layer ignores it and itself.</summary>
+    public const int CrowdLayer = 8;
+
+    /// <summary>
+    /// People pushed out of a dispenser stop colliding with other people, so a crowd streams out of
+    /// a gate's exit instead of jamming in it, and a packed crowd falls out of its box cleanly.
+    /// </summary>
+    public static void ConfigureLayers(PhysicsWorld physics)
+    {
+        physics.IgnoreLayerCollision(GuideManager.ExitPushLayer, CrowdLayer);
+        physics.IgnoreLayerCollision(GuideManager.ExitPushLayer, GuideManager.ExitPushLayer);
+    }
+
+    public static Prefab PersonPrefab(PersonSpec spec) => new("Person", scene => BuildPersonTree(scene, spec));
+
+    /// <summary>
+    /// The person: stick figure, head with two eyes, readiness marker, trail, capsule, body and push
+    /// force. The root sits at the middle of the figure and faces the camera.
+    /// </summary>
+    public static GameObject BuildPersonTree(Scene scene, PersonSpec spec, Transform? parent = null)
+    {
+        var root = new GameObject(scene, "Person", parent) { Tag = spec.Tag, Layer = CrowdLayer };
+        root.Transform.LocalScale = new Vector3(spec.Scale);
+        root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = spec.Mass;
+        rb.IsKinematic = spec.Kinematic;
+        // People play in the level's plane: a crowd that meets itself spreads sideways, never out of the picture.
+        rb.Constraints = GuideManager.PlaneLock;
+        var caps = root.AddComponent<CapsuleCollider>();
+        caps.Radius = CapsuleRadius;
+        caps.Height = CapsuleHeight;
+        caps.Material = new PhysicsMaterial("Person") { Bounciness = 0.05f, Friction = 0.4f };
+        var cf = root.AddComponent<ConstantForce>();
+        var anim = root.AddComponent<Animator>();
+        var figure = Mesh(root, MeshKind.StickFigure, CrowdLook.NormalFigure);
+        var trail = root.AddComponent<ParticleSystem>();
+        trail.BurstCount = 0;
+        trail.Trails.Enabled = true;
+        trail.Trails.Lifetime = 0.3f;
+        trail.Renderer.Material = CrowdLook.NormalTrail;
+        trail.Renderer.TrailMaterial = CrowdLook.NormalTrail;
+
+        var head = Child(root, "Head", new Vector3(0f, 0.36f, 0f));
+        var headMr = Mesh(head, MeshKind.Sphere, CrowdLook.NormalFigure, new Vector3(0.26f));
+        var body = head.AddComponent<BodyController>();
+        body.eyeL = Eye(head, "EyeL", -0.055f);
+        body.eyeR = Eye(head, "EyeR", 0.055f);
+
+        var marker = Child(root, "Marker", new Vector3(0f, -0.5f, 0f));
+        var markerMr = Mesh(marker, MeshKind.Cylinder, CrowdLook.Idle, new Vector3(0.7f, 0.03f, 0.7f));
+        markerMr.Visible = false;
+
+        GameObject? wake = null;
+        if (spec.WakeTrigger is { } size)
+        {
+            wake = Child(root, "NewTrigger", Vector3.Zero);
+            wake.Tag = "NewPerson";
+            var bc = wake.AddComponent<BoxCollider>();
+            bc.Size = size;
+            bc.IsTrigger = true;
+        }
+
+        var g = root.AddComponent<GuideManager>();
+        g.rb = rb;
+        g.capsCol = caps;
+        g.cf = cf;
+        g.charAnimator = anim;
+        g.stickmanMr = figure;
+        g.figureParts.Add(headMr);
+        g.psTrail = trail;
+        g.bodyController = body;
+        body.guideManager = g;
+        g.mr = markerMr;
+        g.readyMat = CrowdLook.Ready;
+        g.normalMat = CrowdLook.NormalFigure;
+        g.smallMat = CrowdLook.SmallFigure;
+        g.bigMat = CrowdLook.BigFigure;
+        g.normalMatPs = CrowdLook.NormalTrail;
+        g.smallMatPs = CrowdLook.SmallTrail;
+        g.bigMatPs = CrowdLook.BigTrail;
+        g.bouncePysMat = new PhysicsMaterial("Bouncy") { Bounciness = 0.9f, Friction = 0f };
+        g.newTrigger = wake;
+        g.newType = spec.NewType;
+        g.scalable = spec.Scalable;
+        g.isFirst = spec.IsFirst;
+        g.instantStart = spec.InstantStart;
+        g.isBigHand = spec.IsBigHand;
+        g.walking = spec.Walking;
+        g.minScale = spec.MinScale;
+        g.maxScale = spec.MaxScale;
+        g.startTrailSize = spec.StartTrailSize;
+        g.directionIsString = spec.Direction;
+        g.directionIs = spec.Direction switch
+        {
+            "Right" => Vector3.UnitX,
+            "Left" => -Vector3.UnitX,
+            _ => Vector3.Zero,
+        };
+        if (spec.Direction.Length > 0)
+            root.Transform.LocalEulerAngles = new Vector3(0f, spec.Direction == "Right" ? 90f : -90f, 0f);
+        if (spec.Walking) anim.Play("Running");
+        return root;
+    }
+
+    private static GameObject Eye(GameObject head, string name, float x)
+    {
+        var eye = Child(head, name, new Vector3(x, 0.02f, 0.1f));
+        eye.Transform.LocalScale = new Vector3(0.5f);
+        Mesh(eye, MeshKind.Sphere, CrowdLook.EyeWhite, new Vector3(0.18f));
+        var pupil = Child(eye, "Pupil", new Vector3(0f, 0f, 0.07f));
+        Mesh(pupil, MeshKind.Sphere, CrowdLook.Pupil, new Vector3(0.09f));
+        return eye;
+    }
+
+    /// <summary>The person fields a level file may set, shared by every piece that makes people.</summary>
+    internal static PersonSpec ReadPerson(PieceReader piece, PersonSpec defaults, string prefix = "")
+    {
+        string F(string name) => prefix.Length == 0 ? name : prefix + char.ToUpperInvariant(name[0]) + name[1..];
+        float scale = piece.Float(F("personScale"), defaults.Scale);
+        float mass = piece.Float(F("mass"), defaults.Mass);
+        if (scale <= 0f) throw piece.Error(F("personScale"), "must be above 0");
+        if (mass < 0f) throw piece.Error(F("mass"), "must not be negative");
+        return defaults with
+        {
+            Tag = piece.Choice(F("tag"), defaults.Tag, "Bomb", "NewPerson", "Untagged"),
+            Scale = scale,
+            Mass = mass,
+            Scalable = piece.Bool(F("scalable"), defaults.Scalable),
+            MinScale = piece.Float(F("minScale"), defaults.MinScale),
+            MaxScale = piece.Float(F("maxScale"), defaults.MaxScale),
+        };
+    }
+
+    /// <summary>
+    /// "person": a dormant person standing in the level until someone touches its wake-up trigger
+    /// (or, with "newType" other than 0 and 1, a bystander that never starts).
+    /// </summary>
+    private static GameObject BuildPerson(PieceReader piece, LevelBuild level)
+    {
+        var spec = ReadPerson(piece, new PersonSpec());
+        var dir = piece.Choice("direction", "", "", "Right", "Left");
+        spec = spec with
+        {
+            NewType = piece.Int("newType", 0),
+            Direction = dir,
+            IsFirst = piece.Bool("isFirst", false),
+            WakeTrigger = piece.Bool("wakeTrigger", true) ? piece.Vec3("triggerSize", new Vector3(2.5f, 1.2f, 2.5f)) : null,
+        };
+        // The loader places the piece's root with the file's own rotation and scale; the person
+        // keeps its authored size and facing inside that spot.
+        var spot = new GameObject(level.Scene, piece.Id);
+        BuildPersonTree(level.Scene, spec, spot.Transform);
+        return spot;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+public static partial class CrowdPieces
+{
+    static partial void RegisterRest()
+    {
+        PieceTypes.Register("box", BuildLowerBox);
+        PieceTypes.Register("doublingGate", BuildDoublingGate);
+        PieceTypes.Register("multiGate", MultiGate("Multi"));
+        PieceTypes.Register("multiLeftGate", MultiGate("MultiLeft"));
+        PieceTypes.Register("multiRightGate", MultiGate("MultiRight"));
+        PieceTypes.Register("splitGate", BuildSplitGate);
+        PieceTypes.Register("sizeGate", BuildSizeGate);
+
+        PieceTypes.Register("bounceTrigger", Zone("Bounce", new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
+        PieceTypes.Register("unwalk", Zone("Unwalk", new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("unfreeze", Zone("Unfreeze", new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("blowTrigger", Zone("BlowTrigger", new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
+        PieceTypes.Register("cancelPush", Zone("CancelPush", new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("makeFirst", Zone("MakeFirst", new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
+        PieceTypes.Register("delete", Zone("Delete", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        PieceTypes.Register("deleteLetGo", Zone("DeleteLetGo", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        PieceTypes.Register("trigger", BuildTaggedTrigger);
+
+        PieceTypes.Register("block", BuildBlock);
+        PieceTypes.Register("ramp", BuildRamp);
+        PieceTypes.Register("bouncePad", BuildBouncePad);
+        PieceTypes.Register("ring", BuildRing);
+        PieceTypes.Register("wallDirect", BuildWallDirect);
+        PieceTypes.Register("apparatus", BuildApparatus);
+        PieceTypes.Register("exitPusher", BuildExitPusher);
+    }
+
+    private static Vector3 ReadSize(PieceReader piece, Vector3 fallback, string field = "size")
+    {
+        var s = piece.Vec3(field, fallback);
+        if (s.X <= 0f || s.Y <= 0f || s.Z <= 0f) throw piece.Error(field, "every side must be above 0");
+        return s;
+    }
+
+    /// <summary>A trigger volume with one tag; shown as a faint tinted box when "visible".</summary>
+    private static PieceBuilder Zone(string tag, Vector3 size, Color color, bool visible) => (piece, level) =>
+    {
+        var s = ReadSize(piece, size);
+        bool show = piece.Bool("visible", visible);
+        var mat = show ? CrowdLook.Glass(tag + "Zone", CrowdLook.ColorField(piece, "color", color), 0.3f) : null;
+        var root = new GameObject(level.Scene, piece.Id);
+        root.Tag = tag;
+        if (mat != null) Mesh(root, MeshKind.Cube, mat, s);
+        var bc = root.AddComponent<BoxCollider>();
+        bc.Size = s;
+        bc.IsTrigger = true;
+        return root;
+    };
+
+    /// <summary>"trigger": a trigger volume with any tag (camera cues and other tags the crowd ignores).</summary>
+    private static GameObject BuildTaggedTrigger(PieceReader piece, LevelBuild level)
+    {
+        var tag = piece.String("tag", "");
+        if (tag.Length == 0) throw piece.Error("tag", "a trigger needs a tag");
+        return Zone(tag, new Vector3(2f), CrowdLook.Slate, visible: false)(piece, level);
+    }
+
+    private static PhysicsMaterial SurfaceOf(PieceReader piece)
+    {
+        return new PhysicsMaterial("Surface")
+        {
+            Friction = piece.Bool("slippery", false) ? 0f : piece.Float("friction", 0.5f),
+            Bounciness = piece.Float("bounciness", 0f),
+        };
+    }
+
+    /// <summary>
+    /// The look and surface of plain level geometry: "role" "object" (default) or "background" dresses
+    /// it in the colour set in use, "fixed" keeps "color", "hidden" draws nothing; "solid" false makes it
+    /// scenery only; "friction", "slippery" and "bounciness" set its surface.
+    /// </summary>
+    private static void Geometry(PieceReader piece, GameObject go, Vector3 size)
+    {
+        var role = piece.Choice("role", "object", "object", "background", "fixed", "hidden");
+        var color = CrowdLook.ColorField(piece, "color", CrowdLook.Cloud);
+        if (role != "hidden")
+        {
+            Mesh(go, MeshKind.Cube, CrowdLook.Solid(piece.Id, color), size);
+            if (role == "object") go.AddComponent<ColorCont>();
+            else if (role == "background") go.AddComponent<ColorContBg>();
+        }
+        var surface = SurfaceOf(piece);
+        if (!piece.Bool("solid", true)) return;
+        var bc = go.AddComponent<BoxCollider>();
+        bc.Size = size;
+        bc.Material = surface;
+    }
+
+    /// <summary>"block": plain level geometry, a box of "size" (rotate it with "rot" for a slope).</summary>
+    private static GameObject BuildBlock(PieceReader piece, LevelBuild level)
+    {
+        var root = new GameObject(level.Scene, piece.Id);
+        Geometry(piece, root, ReadSize(piece, new Vector3(4f, 0.5f, 3f)));
+        return root;
+    }
+
+    /// <summary>"ramp": a slab of "length" tilted by "angle" degrees about z (positive rises to the right).</summary>
+    private static GameObject BuildRamp(PieceReader piece, LevelBuild level)
+    {
+        float length = piece.Float("length", 6f), angle = piece.Float("angle", 20f);
+        float thick = piece.Float("thickness", 0.4f), depth = piece.Float("depth", 3f);
+        if (length <= 0f) throw piece.Error("length", "must be above 0");
+        if (thick <= 0f) throw piece.Error("thickness", "must be above 0");
+        if (depth <= 0f) throw piece.Error("depth", "must be above 0");
+        var root = new GameObject(level.Scene, piece.Id);
+        var slab = Child(root, "Slab", Vector3.Zero);
+        slab.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
+        Geometry(piece, slab, new Vector3(length, thick, depth));
+        return root;
+    }
+
+    /// <summary>"bouncePad": a pad that throws a person up by its bounce strength (small people fly higher).</summary>
+    private static GameObject BuildBouncePad(PieceReader piece, LevelBuild level)
+    {
+        var s = ReadSize(piece, new Vector3(3f, 0.4f, 3f));
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "BouncePad" };
+        Mesh(root, MeshKind.Cube, CrowdLook.Solid("BouncePad", CrowdLook.ColorField(piece, "color", CrowdLook.Sunny)), s);
+        var bc = root.AddComponent<BoxCollider>();
+        bc.Size = s;
+        bc.Material = new PhysicsMaterial("Pad") { Friction = 0.2f };
+        var spring = Child(root, "Spring", new Vector3(0f, -s.Y / 2f - 0.2f, 0f));
+        Mesh(spring, MeshKind.Cylinder, CrowdLook.Solid("Spring", CrowdLook.Slate), new Vector3(s.X * 0.3f, 0.4f, s.Z * 0.3f));
+        return root;
+    }
+
+    /// <summary>"ring": a landing ledge; a person that lands on it after a bounce walks right along it.</summary>
+    private static GameObject BuildRing(PieceReader piece, LevelBuild level)
+    {
+        var s = ReadSize(piece, new Vector3(4f, 0.4f, 3f));
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "Ring" };
+        Mesh(root, MeshKind.Cube, CrowdLook.Solid("Ring", CrowdLook.ColorField(piece, "color", CrowdLook.Orange)), s);
+        var bc = root.AddComponent<BoxCollider>();
+        bc.Size = s;
+        bc.Material = new PhysicsMaterial("Ring") { Friction = 0.1f };
+        var hoop = Child(root, "Hoop", new Vector3(-s.X / 2f + 0.6f, s.Y / 2f + 0.05f, 0f));
+        Mesh(hoop, MeshKind.Torus, CrowdLook.Solid("Hoop", CrowdLook.Cloud), new Vector3(0.8f, 0.2f, 0.8f));
+        return root;
+    }
+
+    /// <summary>"wallDirect": a wall that turns a walking person back.</summary>
+    private static GameObject BuildWallDirect(PieceReader piece, LevelBuild level)
+    {
+        var s = ReadSize(piece, new Vector3(0.4f, 3f, 3f));
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "WallDirect" };
+        Mesh(root, MeshKind.Cube, CrowdLook.Solid("WallDirect", CrowdLook.ColorField(piece, "color", CrowdLook.Violet)), s);
+        var bc = root.AddComponent<BoxCollider>();
+        bc.Size = s;
+        bc.Material = new PhysicsMaterial("Wall") { Friction = 0f };
+        return root;
+    }
+
+    /// <summary>
+    /// "apparatus": the gate that counts the crowd through ("MakeNormal"); with "toBox" it packs the
+    /// crowd into the "box" piece once all are through, with "endAppar" it is the last gate above the cup.
+    /// </summary>
+    private static GameObject BuildApparatus(PieceReader piece, LevelBuild level)
+    {
+        var size = ReadSize(piece, new Vector3(5f, 0.8f, 3f));
+        var root = new GameObject(level.Scene, piece.Id);
+        var gate = root.AddComponent<ApparController>();
+        gate.toBox = piece.Bool("toBox", false);
+        gate.endAppar = piece.Bool("endAppar", false);
+        gate.centeredAppar = piece.Bool("centeredAppar", false);
+        var boxId = piece.Ref("box");
+        if (gate.toBox && boxId == null) throw piece.Error("box", "a gate with toBox needs the id of its box");
+        if (boxId != null) level.Link(() => gate.boxIs = level.Resolve<BoxController>(piece, "box", boxId));
+
+        gate.makeNormal = GateBody(root, "MakeNormal", Vector3.Zero, size, CrowdLook.ColorField(piece, "color", CrowdLook.NormalBlue), piece.String("label", ""), "MakeNormal", out _);
+        var stop = Block(root, "StopTrigger", new Vector3(0f, -size.Y, 0f), size, null, "StopTrigger", trigger: true);
+        gate.stopTrigger = stop;
+        // Arch over the gate so it reads as a scanner the crowd goes through.
+        Block(root, "Arch", new Vector3(0f, size.Y / 2f + 0.35f, size.Z / 2f + 0.1f), new Vector3(size.X + 0.6f, 0.3f, 0.2f), CrowdLook.Solid("Arch", CrowdLook.Cloud), collider: false);
+        return root;
+    }
+
+    /// <summary>
+    /// "exitPusher": the way out of a collecting tray. "PushLeft" keeps pushing each person to −x
+    /// (over a slippery floor tilted towards the exit, so even a heavy person slides out); "Open"
+    /// presses each person down through an opening. The person is counted again by the next gate.
+    /// </summary>
+    private static GameObject BuildExitPusher(PieceReader piece, LevelBuild level)
+    {
+        var kind = piece.Choice("kind", "PushLeft", "PushLeft", "Open");
+        var size = ReadSize(piece, kind == "PushLeft" ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
+        var root = new GameObject(level.Scene, piece.Id);
+        var disp = root.AddComponent<BallDispenser>();
+        disp.multi = true;
+        disp.pushAmount = piece.Float("push", kind == "PushLeft" ? 40f : 0f);
+        var apparId = piece.Ref("appar");
+        if (apparId != null) level.Link(() => disp.appar = level.Resolve<ApparController>(piece, "appar", apparId));
+        Block(root, kind, Vector3.Zero, size, piece.Bool("visible", false) ? CrowdLook.Glass(kind, CrowdLook.Sunny, 0.2f) : null, kind, trigger: true);
+        if (kind == "PushLeft" && piece.Bool("tray", true))
+        {
+            // The tray: floor tilted down to the left, back and right walls; the left side is the exit.
+            var floorMat = CrowdLook.Solid("Tray", CrowdLook.ColorField(piece, "color", CrowdLook.Slate));
+            var floor = Block(root, "TrayFloor", new Vector3(0f, -size.Y / 2f - 0.2f, 0f), new Vector3(size.X, 0.4f, size.Z), floorMat);
+            floor.Transform.LocalEulerAngles = new Vector3(0f, 0f, piece.Float("tilt", 6f));
+            floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("Tray") { Friction = 0f };
+            var wall = Block(root, "TrayWall", new Vector3(size.X / 2f + 0.2f, 0f, 0f), new Vector3(0.4f, size.Y + 0.8f, size.Z), floorMat);
+            wall.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("TrayWall") { Friction = 0f };
+        }
+        return root;
+    }
+
+    /// <summary>"box": a lower box waiting for the crowd, top open and bottom closed; an apparatus gate packs it.</summary>
+    private static GameObject BuildLowerBox(PieceReader piece, LevelBuild level)
+    {
+        var root = new GameObject(level.Scene, piece.Id);
+        var box = BuildBoxTree(level.Scene, root.Transform, topClosed: false, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
+        box.followLast = piece.Bool("followLast", false);
+        box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");
+        return root;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>
+/// Builders of the crowd's pieces: the person, the boxes, the gates and dispensers, and the
+/// trigger volumes and solid blocks the people's contact rules meet.
+/// </summary>
+public static partial class CrowdPieces
+{
+    private static readonly object RegisterGate = new();
+    private static bool _registered;
+
+    /// <summary>Registers every piece type of the crowd in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
+    public static void Register()
+    {
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            _registered = true;
+        }
+        PieceTypes.Register("person", BuildPerson);
+        PieceTypes.Register("startBox", BuildStartBox);
+        RegisterRest();
+    }
+
+    static partial void RegisterRest();
+
+    // ---- small construction helpers ----
+
+    internal static GameObject Child(GameObject parent, string name, Vector3 localPos)
+    {
+        var go = new GameObject(parent.Scene, name, parent.Transform);
+        go.Transform.LocalPosition = localPos;
+        return go;
+    }
+
+    internal static MeshRenderer Mesh(GameObject go, MeshKind kind, Material mat, Vector3? meshScale = null, Vector3? meshOffset = null)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = kind;
+        r.Material = mat;
+        if (meshScale is { } s) r.MeshScale = s;
+        if (meshOffset is { } o) r.MeshOffset = o;
+        return r;
+    }
+
+    /// <summary>A solid or trigger box of <paramref name="size"/> centred at <paramref name="localPos"/>, drawn when a material is given.</summary>
+    internal static GameObject Block(GameObject parent, string name, Vector3 localPos, Vector3 size, Material? mat,
+        string tag = "Untagged", bool trigger = false, bool collider = true)
+    {
+        var go = Child(parent, name, localPos);
+        go.Tag = tag;
+        if (mat != null) Mesh(go, MeshKind.Cube, mat, size);
+        if (collider)
+        {
+            var bc = go.AddComponent<BoxCollider>();
+            bc.Size = size;
+            bc.IsTrigger = trigger;
+        }
+        return go;
+    }
+
+    internal static WorldText Text(GameObject parent, string name, Vector3 localPos, string text, Color color, float size)
+    {
+        var go = Child(parent, name, localPos);
+        var t = go.AddComponent<WorldText>();
+        t.Text = text;
+        t.Color = color;
+        t.Size = size;
+        return t;
+    }
+}

@@ -1,0 +1,34 @@
+namespace CrowdDrop.Game;
+
+/// <summary>
+/// What a build of the game sets in its scene (the tutorial switches, the session and haptics settings,
+/// the camera mode and big-hand mode), and a run's own choice of a level to open.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The level opens with the walker round (needs <see cref="OrigTute"/>).</summary>
+    public bool TuteRound { get; init; }
+
+    /// <summary>The tutorial prompts and the tap hand are shown.</summary>
+    public bool OrigTute { get; init; } = true;
+
+    /// <summary>Releasing a touch brings the system pointer back.</summary>
+    public bool ShowHand { get; init; }
+
+    /// <summary>Games played this session; the drag demonstration shows while it is at most 2.</summary>
+    public int GamesInSession { get; init; }
+
+    /// <summary>Haptics are allowed when this is 0 or 1.</summary>
+    public int VibeConfig { get; init; }
+
+    /// <summary>"FixedUpdate": the camera follows every physics step; "Update": every frame.</summary>
+    public string CamType { get; init; } = "FixedUpdate";
+
+    /// <summary>The big on-screen hand follows box moves and scaling swipes.</summary>
+    public bool BigHandVideo { get; init; } = true;
+
+    /// <summary>Opens this level (0 to 2) for this run instead of the stored one; nothing is stored until a win.</summary>
+    public int? StartLevel { get; init; }
+
+    public static readonly string[] CamTypes = ["FixedUpdate", "Update"];
+}

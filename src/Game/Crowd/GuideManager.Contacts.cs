@@ -1,0 +1,431 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+public sealed partial class GuideManager
+{
+    /// <summary>The physics layer a person moves to when an exit pusher sends it out of a dispenser.</summary>
+    public const int ExitPushLayer = 9;
+
+    private readonly List<Collider> _overlaps = [];
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // Only trigger volumes carry rules; the person's own trigger (a dormant person's wake-up
+        // volume) touching something is not this person entering a trigger.
+        // A person removed earlier in this step takes no further part in it.
+        if (!other.IsTrigger || other.GameObject.IsDestroyPending || GameObject.IsDestroyPending) return;
+        if (other.GetComponentInParent<GuideManager>() == this) return;
+        TriggerRule(other.GameObject);
+    }
+
+    /// <summary>Applies the rule of the trigger volume <paramref name="trigger"/> (by its tag) to this person.</summary>
+    public void TriggerRule(GameObject trigger)
+    {
+        var m = M;
+        switch (trigger.Tag)
+        {
+            case "HitBox":
+                if (hitBox) return;
+                hitBox = true;
+                trigger.GetComponentInParent<BoxController>()?.HitBox();
+                Log("We have a HitBox");
+                return;
+            case "NewPerson":
+            {
+                trigger.Tag = "None";
+                AudioManager.instance?.PlayOneShot("NewPlayer");
+                trigger.Transform.Parent?.GameObject.GetComponent<GuideManager>()?.StartNewPerson(this);
+                return;
+            }
+            case "Unwalk":
+                newTrigger?.SetActive(false);
+                SetConstraints(ColumnLock);
+                walking = false;
+                return;
+            case "Bounce":
+                Bounce(trigger);
+                return;
+            case "BlowTrigger":
+                SetConstraints(DepthLock);
+                rb?.AddForce(new Vector3((rb?.Mass ?? 0f) * bouncerAm * 3f, 0f, 0f), ForceMode.Impulse);
+                return;
+            case "Unfreeze":
+                SetConstraints(Free);
+                return;
+            case "Biggest":
+            case "Normal":
+            case "Small":
+                trigger.Transform.Parent?.Parent?.GameObject.GetComponent<BallDispenser>()?.ChangeSize();
+                AudioManager.instance?.PlayOneShot("Resize");
+                StartRoutine(ResizeRout(trigger.Tag));
+                return;
+            case "MakeNormal":
+                if (hasNormaled) return;
+                ApparatusPass(trigger);
+                return;
+            case "Delete":
+                if (hasFinished) return;
+                Remove(destroy: true);
+                return;
+            case "DeleteLetGo":
+                if (hasFinished) return;
+                Remove(destroy: false);
+                return;
+            case "MakeFirst":
+                isFirst = true;
+                return;
+            case "Multi":
+            {
+                if (!isFirst) return;
+                isFirst = false;
+                GameObject.Tag = "Bomb";
+                newTrigger?.SetActive(false);
+                var disp = DispenserOf(trigger);
+                if (disp == null) return;
+                disp.DispenseMulti("Full", this);
+                if (disp.isCameraEnd) CameraHandBack(m);
+                return;
+            }
+            case "MultiLeft":
+            case "MultiRight":
+                if (!isFirst) return;
+                GameObject.Tag = "Bomb";
+                newTrigger?.SetActive(false);
+                DispenserOf(trigger)?.DispenseMulti(trigger.Tag == "MultiLeft" ? "Left" : "Right", this);
+                return;
+            case "CancelPush":
+                constantForceLeft = false;
+                if (cf != null) cf.Force = Vector3.Zero;
+                return;
+            case "PushLeft":
+            case "Open":
+                ExitPush(trigger);
+                return;
+            case "x2":
+            {
+                if (instantStart) return;
+                var disp = DispenserOf(trigger);
+                if (disp == null) return;
+                disp.Times2(this);
+                if (m == null || !IsLead(m)) return;
+                m.concentrateOnApp = false;
+                m.appConc = null;
+                if (disp.triggerCollider != null) disp.triggerCollider.Enabled = false;
+                foreach (var p in m.allBalls)
+                {
+                    if (p != null && p.IsAlive) p.scalable = true;
+                }
+                return;
+            }
+        }
+    }
+
+    private static BallDispenser? DispenserOf(GameObject trigger) =>
+        trigger.Transform.Parent?.GameObject.GetComponent<BallDispenser>();
+
+    private bool IsLead(Manager m) => m.leadBall == this;
+
+    private void SetConstraints(RigidbodyConstraints c)
+    {
+        if (rb != null) rb.Constraints = c;
+    }
+
+    private void Bounce(GameObject trigger)
+    {
+        if (rb != null && rb.Velocity.Y < 0f) charAnimator?.Play("JumpingUp");
+        Log("Bounce");
+        justJumped = true;
+        if (capsCol != null) capsCol.Material = bouncePysMat;
+        SetConstraints(ColumnLock);
+        Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+        var t = trigger.Transform.Position;
+        Transform.Position = new Vector3(t.X, Transform.Position.Y, t.Z);
+    }
+
+    private void Remove(bool destroy)
+    {
+        var m = M;
+        hasFinished = true;
+        if (m != null)
+        {
+            m.allBalls.Remove(this);
+            m.pplOut--;
+            if (m.allBalls.Count == 0)
+            {
+                m.cameraStarted = false;
+                gameManager?.FinishLevel(true);
+            }
+            else
+            {
+                if (IsLead(m)) m.leadBall = null;
+                CompleteGatesLeftWaiting(m);
+            }
+        }
+        if (destroy) GameObject.Destroy();
+    }
+
+    private static readonly List<ApparController> GateScratch = [];
+
+    /// <summary>
+    /// A gate completes at the pass that brings its count to the people in play. When the person
+    /// removed now was the last one the gate still waited for, no such pass will come: the gate
+    /// completes now, run by a person still in play, instead of holding the level for ever.
+    /// </summary>
+    private void CompleteGatesLeftWaiting(Manager m)
+    {
+        GateScratch.Clear();
+        foreach (var go in Scene.AllObjects)
+        {
+            if (go.IsAlive && go.GetComponent<ApparController>() is { } g) GateScratch.Add(g);
+        }
+        GuideManager? runner = null;
+        foreach (var p in m.allBalls)
+        {
+            if (p != null && p.IsAlive && p != this) { runner = p; break; }
+        }
+        foreach (var gate in GateScratch)
+        {
+            if (runner == null) break;
+            if (gate.ready && gate.ballsPassed > 0 && gate.ballsPassed >= m.pplOut) runner.CompleteGate(gate, m);
+        }
+        GateScratch.Clear();
+    }
+
+    /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
+    private void LeavePlayOutOfBounds()
+    {
+        Log("Out of play --- " + GameObject.Name);
+        if (hasFinished) GameObject.Destroy();
+        else Remove(destroy: true);
+    }
+
+    private void ExitPush(GameObject trigger)
+    {
+        var m = M;
+        GameObject.Layer = ExitPushLayer;
+        if (cf != null) cf.Force = Vector3.Zero;
+        if (trigger.Tag == "PushLeft")
+        {
+            gameManager?.MoveLookAtEyes("Left");
+            constantForceLeft = true;
+        }
+        else
+        {
+            gameManager?.MoveLookAtEyes("Center");
+            if (cf != null) cf.Force = new Vector3(0f, -10f, 0f);
+        }
+        hasNormaled = false;
+        if (m == null || !IsLead(m)) return;
+        Scene.Physics.Gravity = new Vector3(0f, -9.8f, 0f);
+        var appar = DispenserOf(trigger)?.appar;
+        if (appar != null && appar.centeredAppar) m.followPersonCentered = true;
+    }
+
+    private void ApparatusPass(GameObject trigger)
+    {
+        var m = M;
+        constantForceLeft = false;
+        if (cf != null) cf.Force = Vector3.Zero;
+        hasNormaled = true;
+        var gate = trigger.Transform.Parent?.GameObject.GetComponent<ApparController>();
+        if (gate == null || m == null) return;
+        gate.ballsPassed++;
+        if (gate.ballsPassed < m.pplOut)
+        {
+            if (gate.ready && IsLead(m))
+            {
+                Log("Lead Hit so focus makenormnal --- ");
+                m.smoothSpeed = 2;
+                m.followPerson = false;
+                m.leadBall = null;
+                m.concentrateOnApp = true;
+                m.appConc = gate;
+                if (m.showScaleTute) gameManager?.ShowScaleTute();
+            }
+            return;
+        }
+        CompleteGate(gate, m);
+    }
+
+    private void CompleteGate(ApparController gate, Manager m)
+    {
+        if (!gate.ready) return;
+        gate.ready = false;
+        Log("We have them all passed here ----- ");
+        if (m.showScaleTute) gameManager?.HideScaleTute();
+        if (gate.toBox)
+        {
+            var cam = Scene.Render.MainCamera;
+            if (cam != null)
+            {
+                m.captureFieldDist = cam.FieldOfView;
+                m.captureFieldOrthDist = cam.OrthographicSize;
+            }
+            StartRoutine(FieldBack());
+            StartRoutine(FieldBackOrth());
+            Log("ToBoxHere ");
+            if (m.showScaleTute)
+            {
+                Log("Finish tute here");
+                gameManager?.ShowBoxTute();
+            }
+            m.smoothSpeed = 2;
+            m.boxConc = gate.boxIs;
+            m.concentrateOnBox = true;
+            m.concentrateOnApp = false;
+            gate.boxIs?.Pack();
+            m.boxReady = true;
+        }
+        else if (gate.endAppar)
+        {
+            m.concentrateOnBox = false;
+        }
+        else
+        {
+            Log("App else ---- ");
+            Scene.Physics.Gravity = new Vector3(0f, -5f, 0f);
+            CameraHandBack(m);
+        }
+    }
+
+    private static void CameraHandBack(Manager? m)
+    {
+        if (m == null) return;
+        m.leadBall = null;
+        m.followLastPerson = true;
+        m.followPersonCentered = false;
+        m.followPerson = true;
+        m.concentrateOnApp = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (GameObject.IsDestroyPending) return;
+        CollisionRule(collision.GameObject);
+    }
+
+    /// <summary>Applies the rules of a solid contact with <paramref name="other"/> that has just begun.</summary>
+    public void CollisionRule(GameObject other)
+    {
+        var m = M;
+        switch (other.Tag)
+        {
+            case "WallDirect":
+                TurnBack(other);
+                break;
+            case "Ring":
+                if (!justJumped) break;
+                Log("CollidedwithRing ");
+                SetConstraints(PlaneLock);
+                directionIs = new Vector3(1f, 0f, 0f);
+                directionIsString = Right;
+                justJumped = false;
+                walking = true;
+                charAnimator?.Play("Running");
+                if (GameObject.CompareTag("NewPerson")) newTrigger?.SetActive(true);
+                break;
+            case "BouncePad":
+                Log("BouncePad ");
+                walking = false;
+                justJumped = true;
+                rb?.AddForce(new Vector3(0f, (rb?.Mass ?? 0f) * bouncerAm * 1.1f, 0f), ForceMode.Impulse);
+                AudioManager.instance?.PlayOneShot("BouncyBoing");
+                break;
+        }
+        if (!other.CompareTag("Cell")) return;
+        if (isFirst && m != null && m.cameraStarted) m.cameraStarted = false;
+        if (!isReady)
+        {
+            isReady = true;
+            if (mr != null)
+            {
+                mr.Material = readyMat;
+                mr.Visible = true;
+            }
+            m?.readyBombs.Add(this);
+        }
+    }
+
+    private void TurnBack(GameObject wall)
+    {
+        Log("HitWallDirect directionIs " + FormatVector(directionIs));
+        Log("HitWallDirect name is " + wall.Name);
+        AudioManager.instance?.PlayOneShot("BouncyBoing");
+        float yaw;
+        if (directionIsString == Right)
+        {
+            directionIsString = Left;
+            directionIs = new Vector3(-1f, 0f, 0f);
+            yaw = -90f;
+        }
+        else
+        {
+            directionIsString = Right;
+            directionIs = new Vector3(1f, 0f, 0f);
+            yaw = 90f;
+        }
+        var e = Transform.LocalEulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
+    }
+
+    private static string FormatVector(Vector3 v) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
+
+    /// <summary>Bursts the cells within 1 unit, then leaves play (without lowering the count in play).</summary>
+    public void Explode()
+    {
+        if (rb != null) rb.IsKinematic = true;
+        var center = Transform.Position;
+        _overlaps.Clear();
+        Scene.Physics.OverlapSphere(center, 1f, _overlaps);
+        foreach (var col in _overlaps)
+        {
+            var body = col.AttachedRigidbody;
+            if (body == null || !body.GameObject.CompareTag("Cell")) continue;
+            body.GameObject.Tag = "SpentCell";
+            body.GameObject.SendMessage("Explode");
+            body.IsKinematic = false;
+            body.AddExplosionForce(Scene.Random.Range(200f, 1000f), center, 1f, Scene.Random.Range(2f, 6f));
+        }
+        M?.allBalls.Remove(this);
+        GameObject.Destroy();
+    }
+
+    /// <summary>A snapped rubber band puts the person back to its starting size.</summary>
+    public void BreakRubber()
+    {
+        Log("BreakRubber ---- ");
+        SetMass(origMass);
+        Transform.LocalScale = origLocalScale;
+        SetFigureMaterial(normalMat);
+        AudioManager.instance?.PlayOneShot("Resize");
+    }
+
+    /// <summary>Widens a perspective view back to the widest field of view.</summary>
+    public IEnumerator<Wait> FieldBack()
+    {
+        Log("Field back here --- ");
+        var cam = Scene.Render.MainCamera;
+        if (cam == null) yield break;
+        float max = M?.maxFov ?? 40f;
+        while (cam.IsAlive && cam.FieldOfView < max)
+        {
+            yield return Wait.Seconds(0.01f);
+            cam.FieldOfView += 0.5f;
+        }
+    }
+
+    /// <summary>Widens an orthographic view back to size 9.</summary>
+    public IEnumerator<Wait> FieldBackOrth()
+    {
+        var cam = Scene.Render.MainCamera;
+        if (cam == null) yield break;
+        while (cam.IsAlive && cam.OrthographicSize < 9f)
+        {
+            yield return Wait.Seconds(0.01f);
+            cam.OrthographicSize += 0.3f;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+public sealed partial class LevelLogic
+{
+    private Routine? _reload;
+
+    /// <summary>
+    /// A finish that reloads without storing anything: a loss reloads the same level, a win the next
+    /// one. A reload already under way absorbs further calls, so there is never more than one clone.
+    /// </summary>
+    public void FinishLevel(bool fail)
+    {
+        if (fail)
+        {
+            AudioManager.instance?.Play("Fail");
+            StartReload(true);
+        }
+        else if (!hasFinished)
+        {
+            AudioManager.instance?.Play("Win");
+            StartReload(false);
+            hasFinished = true;
+        }
+    }
+
+    private void StartReload(bool fail)
+    {
+        if (_reload is { IsRunning: true }) return;
+        _reload = StartRoutine(FinishLevelRout(fail));
+    }
+
+    public IEnumerator<Wait> FinishLevelRout(bool fail)
+    {
+        if (fail) levelCont?.StopPlayers();
+        yield return Wait.Seconds(1f);
+        if (levelCont != null && levelCont.IsAlive) Scene.Destroy(levelCont.GameObject);
+        yield return Wait.Seconds(0.1f);
+        var m = Manager.instance!;
+        if (!fail)
+        {
+            m.level++;
+            if (m.level > Manager.LevelCount - 1) m.level = 0;
+        }
+        LoadLevel();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>
+/// Adds people to the crowd: the start dispenser registers the starting crowd; gate dispensers
+/// clone new people when the crowd passes their triggers; a size gate's dispenser pulses its texts.
+/// </summary>
+public sealed class BallDispenser : Component
+{
+    /// <summary>Resting and swollen scale of a size gate's texts.</summary>
+    public const float ResizeTextRest = 0.02268939f;
+    public const float ResizeTextSwell = 0.02701626f;
+
+    public bool multi;
+    public List<GuideManager> startPpl = [];
+    public GuideManager? firstPerson;
+    public GuideManager? bigHandBomb;
+    /// <summary>The person template every new person is cloned from.</summary>
+    public Prefab? ballPre;
+    public bool startScalable;
+    public int multiAmount;
+    public int multiAmountRight;
+    public string multiPosIs = "";
+    public bool isManDisp;
+    public GameObject? stickman;
+    public GameObject? multiText;
+    public BoxCollider? bc0;
+    public GameObject? halfDivider;
+    public BoxCollider? triggerCollider;
+    public ApparController? appar;
+    public bool isCameraEnd = true;
+    public GameObject? resizeTextL, resizeTextS;
+
+    /// <summary>
+    /// Push strength an exit pusher needs; it becomes <see cref="Manager.pushAmount"/> while that is
+    /// still unset, so the tuning slider's value wins once the player has moved it.
+    /// </summary>
+    public float pushAmount;
+
+    private static Manager? M => Manager.instance;
+
+    protected override void Awake()
+    {
+        var m = M;
+        if (m == null) return;
+        if (pushAmount > 0f && m.pushAmount == 0f) m.pushAmount = pushAmount;
+        if (multi) return;
+        foreach (var p in startPpl)
+        {
+            if (p == null) continue;
+            m.allBalls.Add(p);
+            m.pplOut++;
+        }
+        m.bigHandBomb = bigHandBomb;
+        m.leadBall = firstPerson;
+    }
+
+    /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>
+    public void Times2(GuideManager otherBall)
+    {
+        AudioManager.instance?.PlayOneShot("Pop");
+        DispenseBall(true, false, true, otherBall);
+    }
+
+    /// <summary>A multiplying gate fires: a batch of new people one frame later.</summary>
+    public void DispenseMulti(string multiPos, GuideManager triggerPerson)
+    {
+        halfDivider?.SetActive(true);
+        if (isManDisp)
+        {
+            if (bc0 != null) bc0.Enabled = false;
+            multiText?.SetActive(false);
+            stickman?.SetActive(false);
+        }
+        int batch = multiPos == "Right" ? multiAmountRight : multiAmount;
+        multiPosIs = multiPos;
+        StartRoutine(MultiDel(batch, triggerPerson));
+    }
+
+    private IEnumerator<Wait> MultiDel(int batch, GuideManager triggerPerson)
+    {
+        yield return Wait.OneFrame;
+        if (!isManDisp) halfDivider?.SetActive(true);
+        for (int i = 0; i < batch; i++)
+        {
+            AudioManager.instance?.PlayOneShot("Pop");
+            DispenseBall(true, true, false, triggerPerson);
+        }
+    }
+
+    /// <summary>Adds one person cloned from <see cref="ballPre"/>; returns it (none without a template).</summary>
+    public GuideManager? DispenseBall(bool instant, bool scalable, bool sameLoc, GuideManager? otherBall)
+    {
+        if (ballPre == null) return null;
+        var go = Scene.Instantiate(ballPre, Transform);
+        var p = go.GetComponent<GuideManager>();
+        if (p == null)
+        {
+            go.Destroy();
+            return null;
+        }
+        var m = M;
+        if (m != null)
+        {
+            m.allBalls.Add(p);
+            m.pplOut++;
+        }
+        go.SetActive(true);
+        if (instant) p.instantStart = true;
+        else p.isFirst = true;
+        if (scalable || startScalable) p.scalable = true;
+        p.psTrail?.Play();
+
+        // The person that passed may already be gone (destroyed in the frame between pass and batch).
+        bool hasOther = otherBall != null && otherBall.IsAlive;
+        if (sameLoc && hasOther)
+        {
+            go.Transform.Position = otherBall!.Transform.Position;
+            go.Transform.EulerAngles = otherBall.Transform.EulerAngles;
+            go.Transform.LocalScale = otherBall.Transform.LocalScale;
+            p.SetScaleMat();
+            if (p.rb != null && otherBall.rb != null) p.rb.Mass = otherBall.rb.Mass;
+        }
+        else if (multiPosIs == "Full" && hasOther)
+        {
+            go.Transform.EulerAngles = otherBall!.Transform.EulerAngles;
+            go.Transform.LocalScale = otherBall.Transform.LocalScale;
+            p.startTrailSize = otherBall.startTrailSize;
+            p.SetScaleMat();
+            if (p.bodyController?.eyeL != null) p.bodyController.SetBody(p.bodyController.eyeL.Transform.LocalScale);
+            if (p.rb != null && otherBall.rb != null) p.rb.Mass = otherBall.rb.Mass;
+            go.Transform.Position = otherBall.Transform.Position;
+        }
+        else if (multiPosIs == "Left")
+        {
+            go.Transform.LocalPosition = new Vector3(Scene.Random.Range(-5f, -1f), 0f, 0f);
+        }
+        else if (multiPosIs == "Right")
+        {
+            go.Transform.LocalPosition = new Vector3(Scene.Random.Range(1f, 5f), 0f, 0f);
+        }
+        return p;
+    }
+
+    /// <summary>A size gate was passed: its two texts swell and settle.</summary>
+    public void ChangeSize()
+    {
+        Pulse(resizeTextL, ResetTextL);
+        Pulse(resizeTextS, ResetTextS);
+    }
+
+    private void Pulse(GameObject? text, Action reset)
+    {
+        if (text == null) return;
+        Tweens.KillAll(text);
+        Tweens.Scale(text, ResizeTextSwell, 0.1f).SetEase(Ease.Linear).OnComplete(reset);
+    }
+
+    public void ResetTextL() => Settle(resizeTextL);
+
+    public void ResetTextS() => Settle(resizeTextS);
+
+    private void Settle(GameObject? text)
+    {
+        if (text == null || !text.IsAlive) return;
+        Tweens.Scale(text, ResizeTextRest, 0.1f).SetEase(Ease.Linear);
+    }
+}

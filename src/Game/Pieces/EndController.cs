@@ -1,0 +1,269 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>
+/// The goal cup: counts the "Bomb" people that land in it, lines them up in rows of 11, shows the
+/// count against the target, and decides the level — won when the count reaches the target, lost
+/// when everyone still in play has landed short of it. A watchdog also loses the level when nobody
+/// left in play can still reach the cup (removed, fallen past it, or stuck), so every level ends.
+/// </summary>
+public sealed class EndController : Component
+{
+    public const string CountedTag = "Bomb";
+    public const float PlaceY = 0.339f;
+    public const float FirstX = -1f;
+    public const float FirstZ = 1.5f;
+    public const float PlaceStep = 0.2f;
+
+    /// <summary>The vehicle that carries the cup; it drives off sideways on a win.</summary>
+    public GameObject? endVehicle;
+
+    /// <summary>People needed in the cup to win.</summary>
+    public int finishAmount;
+
+    /// <summary>The count display, "count/target".</summary>
+    public WorldText? finishedText;
+
+    /// <summary>The gate the camera frames once the level is decided.</summary>
+    public ApparController? apparController;
+
+    public GameManager? gameManager;
+    public bool hasFinished;
+    public int pplCounter;
+    public float nextXpos = FirstX;
+    public float nextZpos = FirstZ;
+
+    // ---- the watchdog: a level whose last people never land must still end ----
+
+    /// <summary>Seconds a person may stay without progress before it counts as stuck.</summary>
+    public float stuckSeconds = 6f;
+
+    /// <summary>How much lower, or closer to the cup, than ever before a person must get for that to count as progress.</summary>
+    public float progressDistance = 0.3f;
+
+    /// <summary>How far a person must travel sideways from where it last made progress (walking, sliding) for that to count.</summary>
+    public float travelDistance = 3f;
+
+    /// <summary>A person this far below the cup has fallen past it.</summary>
+    public float belowCupDistance = 12f;
+
+    /// <summary>The most people in play at once during this level.</summary>
+    public int peakInPlay;
+
+    /// <summary>Which path decided the level (a <see cref="DecidedBy"/> value), empty while open.</summary>
+    public string decidedBy = "";
+
+    private readonly Dictionary<GuideManager, Progress> _progress = [];
+    private readonly List<GuideManager> _gone = [];
+
+    private struct Progress
+    {
+        public Vector3 Anchor;
+        public float LowY;
+        public float Closest;
+        public double Since;
+    }
+
+    private static Manager? M => Manager.instance;
+
+    protected override void Awake()
+    {
+        gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        ShowCount();
+    }
+
+    protected override void OnTriggerEnter(Collider other) => PersonArrives(other);
+
+    /// <summary>A collider entered the cup's trigger volume.</summary>
+    internal void PersonArrives(Collider other)
+    {
+        var go = other.GameObject;
+        if (!go.CompareTag(CountedTag)) return;
+        var person = go.GetComponentInParent<GuideManager>();
+        if (person == null || person.hasFinished) return;
+        person.hasFinished = true;
+
+        var place = new Vector3(nextXpos, PlaceY, nextZpos);
+        person.HitCup();
+        person.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        person.SetCupPos(place);
+
+        nextXpos += PlaceStep;
+        // Rows of 11 places from x = -1 to 1; the tolerance keeps float steps from dropping the last one.
+        if (nextXpos > 1f + 1e-4f)
+        {
+            nextXpos = FirstX;
+            nextZpos -= PlaceStep;
+        }
+
+        pplCounter++;
+        ShowCount();
+        AudioManager.instance?.PlayOneShot("EndScale");
+
+        var m = M;
+        if (hasFinished || m == null) return;
+        if (pplCounter >= finishAmount) Win();
+        else if (pplCounter == m.pplOut) Lose(DecidedBy.Cup);
+    }
+
+    private void Win()
+    {
+        hasFinished = true;
+        decidedBy = DecidedBy.Cup;
+        var audio = AudioManager.instance;
+        audio?.Play("EndFinish");
+        audio?.PlayDelay("Horn", 0.6f);
+        audio?.PlayDelay("Horn", 0.8f);
+        StartFieldBack();
+        if (endVehicle != null && endVehicle.IsAlive)
+            Tweens.MoveX(endVehicle, endVehicle.Transform.Position.X + 20f, 8f).SetEase(Ease.Linear);
+        Invoke(nameof(FinDel), 1f);
+        FrameLastGate();
+    }
+
+    private void Lose(string source)
+    {
+        AudioManager.instance?.Play("EndFail");
+        hasFinished = true;
+        decidedBy = source;
+        StartFieldBack();
+        Invoke(nameof(FinDelFail), 0.2f);
+        FrameLastGate();
+    }
+
+    private void StartFieldBack()
+    {
+        StartRoutine(FieldBack());
+        StartRoutine(FieldBackOrth());
+    }
+
+    private void FrameLastGate()
+    {
+        var m = M;
+        if (m == null) return;
+        m.concentrateOnApp = true;
+        m.appConc = apparController;
+        m.leadBall = null;
+    }
+
+    public void FinDel()
+    {
+        if (M is { } m) m.smoothSpeed = 4;
+        gameManager?.FinishLevel(false, DecidedBy.Cup);
+    }
+
+    public void FinDelFail()
+    {
+        if (M is { } m) m.smoothSpeed = 4;
+        gameManager?.FinishLevel(true, decidedBy.Length > 0 ? decidedBy : DecidedBy.Cup);
+    }
+
+    /// <summary>Widens the perspective view back to the level's widest.</summary>
+    public IEnumerator<Wait> FieldBack()
+    {
+        var cam = Scene.Render.MainCamera;
+        float max = M?.maxFov ?? 40f;
+        while (cam != null && cam.IsAlive && cam.FieldOfView < max)
+        {
+            yield return Wait.Seconds(0.01f);
+            cam.FieldOfView += 0.5f;
+        }
+    }
+
+    /// <summary>Widens the orthographic view back to size 9.</summary>
+    public IEnumerator<Wait> FieldBackOrth()
+    {
+        var cam = Scene.Render.MainCamera;
+        while (cam != null && cam.IsAlive && cam.OrthographicSize < 9f)
+        {
+            yield return Wait.Seconds(0.01f);
+            cam.OrthographicSize += 0.3f;
+        }
+    }
+
+    private void ShowCount()
+    {
+        if (finishedText != null) finishedText.Text = pplCounter + "/" + finishAmount;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var m = M;
+        if (m == null) return;
+        if (m.pplOut > peakInPlay) peakInPlay = m.pplOut;
+        CheckNoOneLeft(m);
+    }
+
+    /// <summary>
+    /// Loses the level when the cup has not decided and nobody in play can still reach it: everyone
+    /// is in the cup, removed, destroyed, fallen past the cup, or has made no progress for
+    /// <see cref="stuckSeconds"/>. Progress is getting lower or closer to the cup than ever before,
+    /// or travelling some way sideways; a person jammed in a gap, resting on a ledge or bouncing in
+    /// place makes none. Never while the crowd waits in a box for the player.
+    /// </summary>
+    internal void CheckNoOneLeft(Manager m)
+    {
+        if (hasFinished) return;
+        bool waiting = m.firstDrop || m.boxReady || m.tuteRound || gameManager == null || gameManager.hasFinished;
+        if (waiting)
+        {
+            _progress.Clear();
+            return;
+        }
+
+        double now = Time.TimeAsDouble;
+        var cupPos = Transform.Position;
+        float cupY = cupPos.Y;
+        bool someoneCanArrive = false;
+        var balls = m.allBalls;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var p = balls[i];
+            if (p == null || !p.IsAlive || p.hasFinished) continue;
+            if (p.GetComponentInParent<BoxController>() != null)
+            {
+                // Packed into a box that is about to become the next drop: the player still has a say.
+                _progress.Clear();
+                return;
+            }
+            var pos = p.Transform.Position;
+            if (pos.Y < cupY - belowCupDistance) continue;
+            float toCup = Vector3.Distance(pos, cupPos);
+            if (!_progress.TryGetValue(p, out var track))
+            {
+                _progress[p] = new Progress { Anchor = pos, LowY = pos.Y, Closest = toCup, Since = now };
+                someoneCanArrive = true;
+                continue;
+            }
+            var side = new Vector2(pos.X - track.Anchor.X, pos.Z - track.Anchor.Z);
+            if (pos.Y < track.LowY - progressDistance || toCup < track.Closest - progressDistance
+                || side.LengthSquared() > travelDistance * travelDistance)
+            {
+                track.Anchor = pos;
+                track.LowY = MathF.Min(track.LowY, pos.Y);
+                track.Closest = MathF.Min(track.Closest, toCup);
+                track.Since = now;
+                _progress[p] = track;
+            }
+            if (now - track.Since < stuckSeconds) someoneCanArrive = true;
+        }
+        ForgetGone();
+        if (someoneCanArrive) return;
+
+        Log("No one left to reach the cup --- " + pplCounter + "/" + finishAmount);
+        Lose(DecidedBy.NoOneLeft);
+    }
+
+    private void ForgetGone()
+    {
+        if (_progress.Count <= (M?.allBalls.Count ?? 0)) return;
+        _gone.Clear();
+        foreach (var p in _progress.Keys)
+        {
+            if (!p.IsAlive || p.hasFinished) _gone.Add(p);
+        }
+        foreach (var p in _gone) _progress.Remove(p);
+    }
+}

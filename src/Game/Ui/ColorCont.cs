@@ -1,0 +1,40 @@
+using CrowdDrop.Engine;
+
+namespace CrowdDrop.Game;
+
+/// <summary>Dresses a level object in element 0 of the colour set in use, once, when it is created.</summary>
+public sealed class ColorCont : Component
+{
+    public MeshRenderer? mr;
+
+    protected override void Awake()
+    {
+        mr = GetComponent<MeshRenderer>();
+        if (mr != null && ColorSets.Current(0) is { } mat) mr.Material = mat;
+    }
+}
+
+/// <summary>The same for background objects, with element 1.</summary>
+public sealed class ColorContBg : Component
+{
+    public MeshRenderer? mr;
+
+    protected override void Awake()
+    {
+        mr = GetComponent<MeshRenderer>();
+        if (mr != null && ColorSets.Current(1) is { } mat) mr.Material = mat;
+    }
+}
+
+internal static class ColorSets
+{
+    /// <summary>Element <paramref name="role"/> of the colour set in use, or none before the singletons exist.</summary>
+    public static Material? Current(int role)
+    {
+        var g = Globals.instance;
+        int ind = Manager.instance?.colorInd ?? 0;
+        if (g == null || ind < 0 || ind >= g.matSets.Count) return null;
+        var set = g.matSets[ind];
+        return role < set.Length ? set[role] : null;
+    }
+}
