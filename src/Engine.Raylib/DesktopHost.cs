@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     /// <summary>With <see cref="Frames"/> &gt; 0: render that many frames, save the PNG here, exit (a live run saves its last frame).</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>0 runs until the window closes; otherwise exactly this many frames of 1/60 s each.</summary>
-    public int Frames { get; init; }
+    public int Frames { get; set; }
     /// <summary>F12 screenshots go to its "screenshots" folder ("" = the user's data directory).</summary>
     public string DataDirectory { get; init; } = "";
     public string Title { get; init; } = "CrowdDrop";
