@@ -108,6 +108,7 @@ public static class DesktopHost
         private bool _screenshotRequested;
         private int _hapticPulses;
         private float _hapticFlash;
+        private Action<int, int>? _overlay;
 
         public int Run(Action<Scene> build)
         {
@@ -145,6 +146,7 @@ public static class DesktopHost
                 }
 
                 _pointer.ToCanvas = ToCanvas;
+                _overlay = DrawOverlay;
                 if (services.Haptics is RecordingHaptics rh) _hapticPulses = rh.Pulses;
                 int frame = 0;
                 while (!_quit)
@@ -168,7 +170,7 @@ public static class DesktopHost
                     TrackHaptics();
 
                     renderer.FitTo(GetScreenWidth(), GetScreenHeight());
-                    renderer.Draw(scene, DrawOverlay);
+                    renderer.Draw(scene, _overlay);
                     if (_screenshotRequested)
                     {
                         _screenshotRequested = false;
