@@ -50,6 +50,11 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(build);
         var log = services.Log;
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            log.Write("The window could not be opened: " + why);
+            return 1;
+        }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -58,7 +63,7 @@ public static class DesktopHost
         InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
         if (!IsWindowReady())
         {
-            log.Write("The window could not be opened (is there a display?)");
+            log.Write("The window could not be opened");
             return 1;
         }
         // raylib keeps configuration flags from one window to the next in a process: say it again.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using CrowdDrop.Engine;
 using CrowdDrop.Engine.Raylib;
 
@@ -126,5 +127,50 @@ internal sealed class HostRun
         var run = new HostRun(options, build, seed).Start();
         log = run.Log;
         return run.Wait();
+    }
+}
+
+/// <summary>
+/// The process environment as native libraries see it (sound and window libraries read it
+/// directly, and Environment.SetEnvironmentVariable does not reach them).
+/// </summary>
+internal static partial class NativeEnvironment
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetEnv(string name);
+
+    public static string? Get(string name) => Marshal.PtrToStringUTF8(GetEnv(name));
+
+    public static void Set(string name, string? value)
+    {
+        if (value == null) UnsetEnv(name);
+        else SetEnv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    /// <summary>Sets variables for a while and puts the old values back.</summary>
+    public sealed class Scope : IDisposable
+    {
+        private readonly List<(string Name, string? Old)> _saved = [];
+
+        public Scope(params (string Name, string? Value)[] vars)
+        {
+            foreach (var (name, value) in vars)
+            {
+                _saved.Add((name, Get(name)));
+                Set(name, value);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var (name, old) in _saved) Set(name, old);
+        }
     }
 }

@@ -1,7 +1,6 @@
 using CrowdDrop.Engine;
 using CrowdDrop.Engine.Raylib;
 using Raylib_cs;
-using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace CrowdDrop.Desktop.Tests;
@@ -116,29 +115,15 @@ public class SoundTests(ITestOutputHelper output)
 }
 
 /// <summary>Without any sound device the game still runs, silent, and says so once.</summary>
-public partial class SilentTests
+public class SilentTests
 {
-    // The sound library reads the process environment directly, which Environment.SetEnvironmentVariable does not change.
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
-
-    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr GetEnv(string name);
-
-    private static string? NativeEnv(string name) => Marshal.PtrToStringUTF8(GetEnv(name));
-
     [DisplayFact]
     public void Without_a_sound_device_the_game_runs_silent_and_sources_still_time_their_clips()
     {
         // No sound server to reach and an ALSA default that names a card nobody has.
         var alsa = Path.Combine(Path.GetTempPath(), $"crowddrop-alsa-{Guid.NewGuid():N}.conf");
         File.WriteAllText(alsa, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
-        var saved = new Dictionary<string, string?> { ["PULSE_SERVER"] = NativeEnv("PULSE_SERVER"), ["ALSA_CONFIG_PATH"] = NativeEnv("ALSA_CONFIG_PATH") };
-        SetEnv("PULSE_SERVER", "unix:/nonexistent/crowddrop-pulse", 1);
-        SetEnv("ALSA_CONFIG_PATH", alsa, 1);
+        using var env = new NativeEnvironment.Scope(("PULSE_SERVER", "unix:/nonexistent/crowddrop-pulse"), ("ALSA_CONFIG_PATH", alsa));
         try
         {
             bool? hasDevice = null;
@@ -167,11 +152,6 @@ public partial class SilentTests
         }
         finally
         {
-            foreach (var (k, v) in saved)
-            {
-                if (v == null) UnsetEnv(k);
-                else SetEnv(k, v, 1);
-            }
             File.Delete(alsa);
         }
     }
