@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(MeshKind, Material), Batch> _batches = [];
     private readonly List<Batch> _active = [];
     private TransparentItem[] _transparent = new TransparentItem[32];
+    private Matrix4x4[] _run = new Matrix4x4[32];
     private int _transparentCount;
     private (float Depth, int Index)[] _labels = new (float, int)[16];
     private readonly Plane[] _planes = new Plane[6];
@@ -232,16 +233,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparentCount == 0) return;
         Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparentCount; i++)
+        if (_run.Length < _transparentCount) _run = new Matrix4x4[Math.Max(_transparentCount, _run.Length * 2)];
+        // Far to near; neighbours with the same mesh and material go out as one instanced draw, which
+        // keeps their order (instances blend in sequence) while a crowd of see-through markers stays cheap.
+        int start = 0;
+        while (start < _transparentCount)
         {
-            ref var t = ref _transparent[i];
-            _shader.SetMaterial(t.Material);
-            fixed (Matrix4x4* m = &t.Matrix)
+            ref var first = ref _transparent[start];
+            int n = 0;
+            int i = start;
+            while (i < _transparentCount && _transparent[i].Kind == first.Kind && ReferenceEquals(_transparent[i].Material, first.Material))
             {
-                DrawMeshInstanced(_meshes[(int)t.Kind], _shader.RaylibMaterial, m, 1);
+                _run[n++] = _transparent[i].Matrix;
+                i++;
             }
-            t.Material = null!;
+            _shader.SetMaterial(first.Material);
+            DrawMeshInstanced(_meshes[(int)first.Kind], _shader.RaylibMaterial, _run, n);
             Stats.Batches++;
+            for (int k = start; k < i; k++) _transparent[k].Material = null!;
+            start = i;
         }
         Stats.Transparent = _transparentCount;
         _transparentCount = 0;

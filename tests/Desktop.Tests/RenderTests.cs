@@ -243,6 +243,9 @@ public class RenderTests
                 var go = AddMesh(scene, MeshKind.StickFigure, mats[i % 2], pos, Vector3.One);
                 go.AddComponent<Animator>().Play(i % 3 == 0 ? "Running" : "IdleStance");
             }
+            // See-through markers in a row along the view: one instanced draw, still far to near.
+            var glass = new Material("Glass", new Color(1, 1, 1, 0.3f)) { Transparent = true };
+            for (int i = 0; i < 5; i++) AddMesh(scene, MeshKind.Capsule, glass, new Vector3(0, 0, i * 2f), Vector3.One);
             var hidden = AddMesh(scene, MeshKind.Sphere, mats[0], Vector3.Zero, Vector3.One);
             hidden.GetComponent<MeshRenderer>()!.Visible = false;
             var label = new GameObject(scene, "Label");
@@ -274,9 +277,10 @@ public class RenderTests
                 renderer.Draw(scene);
             }
             var stats = renderer.Scene.Stats;
-            Assert.Equal(60, stats.Instances);
+            Assert.Equal(65, stats.Instances);
             Assert.Equal(40, stats.Culled);
-            Assert.Equal(2, stats.Batches);
+            Assert.Equal(5, stats.Transparent);
+            Assert.Equal(2 + 1, stats.Batches);
             Assert.True(stats.Particles > 0);
 
             long allocated = 0;
