@@ -95,17 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Matrix;
     }
 
-    private sealed class FarFirst : IComparer<TransparentItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    private sealed class LabelFarFirst : IComparer<(float Depth, int Index)>
-    {
-        public static readonly LabelFarFirst Instance = new();
-        public int Compare((float Depth, int Index) a, (float Depth, int Index) b) => b.Depth.CompareTo(a.Depth);
-    }
+    // Cached comparisons: sorting a span with them allocates nothing.
+    private static readonly Comparison<TransparentItem> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<(float Depth, int Index)> LabelFarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     /// <summary>The colours of the sky at the top and bottom of the picture.</summary>
     public static (Color Top, Color Bottom) SkyColors(RenderSettings render)
@@ -231,7 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+        _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
         Rlgl.DisableDepthMask();
         if (_run.Length < _transparentCount) _run = new Matrix4x4[Math.Max(_transparentCount, _run.Length * 2)];
         // Far to near; neighbours with the same mesh and material go out as one instanced draw, which
@@ -453,7 +445,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.Z <= cam.NearClip) continue;
             _labels[count++] = (s.Z, i);
         }
-        Array.Sort(_labels, 0, count, LabelFarFirst.Instance);
+        _labels.AsSpan(0, count).Sort(LabelFarFirst);
         float sx = width / cam.PixelWidth, sy = height / cam.PixelHeight;
         for (int k = 0; k < count; k++)
         {
