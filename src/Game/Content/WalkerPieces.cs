@@ -449,7 +449,8 @@ public static class WalkerPieces
                 foreach (var id in cellIds)
                 {
                     var tile = level.ResolveObject(piece, "cells", id);
-                    if (WalkerTags.TriggerOf(tile) == null) throw piece.Error("cells", $"piece '{id}' is not a tile");
+                    if (WalkerTags.TriggerOf(tile)?.GetComponent<Collider>() is not { IsTrigger: true })
+                        throw piece.Error("cells", $"piece '{id}' is not a tile (a tile's second child is its trigger)");
                     side.cells.Add(tile);
                 }
             });
