@@ -40,6 +40,9 @@ public sealed class People : Component
     /// </summary>
     public Vector3 laneOffset;
 
+    // Started while the walker round was on: once a tap has begun play the run decides nothing.
+    private bool _startedInRound;
+
     private static readonly Vector3 RightFace = new(0f, 90f, 0f);
     private static readonly Vector3 LeftFace = new(0f, -90f, 0f);
     private static readonly Vector3 ForwardFace = Vector3.Zero;
@@ -80,6 +83,7 @@ public sealed class People : Component
         if (startDir == "Right") currentDir = Vector3.UnitX;
         else if (startDir == "Left") currentDir = -Vector3.UnitX;
         allTargets = targets;
+        _startedInRound = Manager.instance is { tuteRound: true };
         // Walking never looks at the target; a level without targets simply has none.
         target = targetIter >= 0 && targetIter < targets.Count ? targets[targetIter] : null;
         moveStarted = true;
@@ -217,5 +221,14 @@ public sealed class People : Component
         if (rb != null) rb.IsKinematic = false;
     }
 
-    private void Report(bool fail) => gameManager?.FinishLevel(fail, DecidedBy.Walker);
+    /// <summary>
+    /// Ends the level, won or lost. A run of the walker round that ends after the player's tap has
+    /// begun play (the walkers are stopped a moment later, under the fade) reports nothing: it
+    /// would otherwise reload the level the player has just begun, or hand out a win unplayed.
+    /// </summary>
+    private void Report(bool fail)
+    {
+        if (_startedInRound && Manager.instance is { tuteRound: false }) return;
+        gameManager?.FinishLevel(fail, DecidedBy.Walker);
+    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CrowdDrop.Engine;
 
-namespace CrowdDrop.Game.Tests;
+namespace CrowdDrop.Game.Tests.Walkers;
 
 public sealed class ArrowCheckAndLineTests
 {

@@ -1,6 +1,6 @@
 using CrowdDrop.Engine;
 
-namespace CrowdDrop.Game.Tests;
+namespace CrowdDrop.Game.Tests.Walkers;
 
 /// <summary>The walker pieces of a level file and what the level container makes of them.</summary>
 public sealed class WalkerPieceTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using CrowdDrop.App;
 
-namespace CrowdDrop.Game.Tests;
+namespace CrowdDrop.Game.Tests.Walkers;
 
 /// <summary>The walker round in the main scene, on levels that carry the demonstration strip.</summary>
 public sealed class WalkerRoundTests
@@ -101,14 +101,23 @@ public sealed class WalkerRoundTests
     public void The_first_press_off_the_rows_begins_normal_play_and_the_walkers_stay_put_after()
     {
         using var h = Round();
-        h.RunFor(0.8); // the first walker has broken the weak tile
-        var weak = h.Level.rowConts[1].cells[1].GetComponent<CellController>()!;
-        Assert.Equal(1, weak.fallSeq);
-
+        var level = h.Level;
+        var first = Walkers(h)[0];
+        var weak = level.rowConts[1].cells[1].GetComponent<CellController>()!;
+        Assert.True(h.Host.RunUntil(() => weak.fallSeq == 1, 3));
+        // The first walker meets the spike a moment after this tap, before the walkers are stopped.
+        h.RunFor(0.1);
+        Assert.False(first.hasHit);
         Tap(h, new Vector2(540f, 250f));
         Assert.Equal(1, h.Sounds("Begin"));
         Assert.False(h.Manager.tuteRound);
+        Assert.True(h.Host.RunUntil(() => first.hasHit, 0.2));
         h.RunFor(0.3);
+
+        // That run decided nothing: the level the player began is still the one in play.
+        Assert.Same(level, h.Level);
+        Assert.DoesNotContain(h.Host.Analytics.Events, e => e.Event == "level_complete");
+        Assert.Empty(h.GameManager.outcomes);
         Assert.All(Walkers(h), p =>
         {
             Assert.False(p.moveStarted);
@@ -118,7 +127,7 @@ public sealed class WalkerRoundTests
         Assert.True(h.Manager.allowShot);
 
         // From here a press on a row is an ordinary press: its release drops the crowd.
-        var middle = h.Level.rowConts[1];
+        var middle = level.rowConts[1];
         Tap(h, OnScreen(h, middle.Transform.Position));
         Assert.False(middle.flipped);
         Assert.False(h.Manager.firstDrop);

@@ -2,7 +2,7 @@ using System.Numerics;
 using CrowdDrop.Engine;
 using static CrowdDrop.Game.WalkerPieces.TileKind;
 
-namespace CrowdDrop.Game.Tests;
+namespace CrowdDrop.Game.Tests.Walkers;
 
 public sealed class WalkerRuleTests
 {

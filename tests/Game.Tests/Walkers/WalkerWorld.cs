@@ -1,7 +1,7 @@
 using System.Numerics;
 using CrowdDrop.Engine;
 
-namespace CrowdDrop.Game.Tests;
+namespace CrowdDrop.Game.Tests.Walkers;
 
 /// <summary>
 /// A headless scene with just the game state, the sound bank and a flow controller that is never
