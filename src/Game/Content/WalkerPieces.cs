@@ -17,7 +17,7 @@ namespace CrowdDrop.Game;
 public static class WalkerPieces
 {
     /// <summary>The physics layer of walkers and everything they meet.</summary>
-    public const int WalkerLayer = 10;
+    public const int WalkerLayer = 12;
 
     public const float TileThickness = 0.16f;
     public const float WalkerHeight = 0.75f;
@@ -63,9 +63,11 @@ public static class WalkerPieces
     /// <summary>Walkers and their tiles meet only each other.</summary>
     public static void ConfigureLayers(PhysicsWorld physics)
     {
-        physics.IgnoreLayerCollision(WalkerLayer, 0);
-        physics.IgnoreLayerCollision(WalkerLayer, CrowdPieces.CrowdLayer);
-        physics.IgnoreLayerCollision(WalkerLayer, GuideManager.ExitPushLayer);
+        if (physics.GetIgnoreLayerCollision(WalkerLayer, 0)) return;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (layer != WalkerLayer) physics.IgnoreLayerCollision(WalkerLayer, layer);
+        }
     }
 
     // ==================================================================== looks

@@ -58,6 +58,11 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
             m.firstDrop = false;
             gameManager?.FirstDrop();
         }
+        else if (!eventData.Dragging && !m.boxReady)
+        {
+            // A tap while the crowd is falling: sets off people primed in a cell wall.
+            SmashArea.BlastOnTap(gameManager);
+        }
     }
 
     public void OnDrag(PointerEventData eventData)

@@ -60,9 +60,10 @@ public sealed class WalkerPieceTests
         var walkerSide = colliders.Where(c => c.GetComponentInParent<GuideManager>() == null && c.GetComponentInParent<BoxController>() == null).ToList();
         Assert.NotEmpty(walkerSide);
         Assert.All(walkerSide, c => Assert.Equal(WalkerPieces.WalkerLayer, c.GameObject.Layer));
-        Assert.True(h.Scene.Physics.GetIgnoreLayerCollision(WalkerPieces.WalkerLayer, CrowdPieces.CrowdLayer));
-        Assert.True(h.Scene.Physics.GetIgnoreLayerCollision(WalkerPieces.WalkerLayer, 0));
-        Assert.False(h.Scene.Physics.GetIgnoreLayerCollision(WalkerPieces.WalkerLayer, WalkerPieces.WalkerLayer));
+        for (int layer = 0; layer < 32; layer++)
+            Assert.Equal(layer != WalkerPieces.WalkerLayer, h.Scene.Physics.GetIgnoreLayerCollision(WalkerPieces.WalkerLayer, layer));
+        // The other pieces' layers keep their own rules.
+        Assert.False(h.Scene.Physics.GetIgnoreLayerCollision(CrowdPieces.CrowdLayer, 0));
         Assert.Empty(h.Scene.Errors);
     }
 
