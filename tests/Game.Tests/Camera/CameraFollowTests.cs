@@ -212,7 +212,7 @@ public sealed class CameraFollowTests : IDisposable
     {
         _w.Manager.cameraStarted = false;
         _w.Follow.UpdateSmoothSpeed(2f);
-        _w.Host.Step(2);
+        _w.Host.Step(1);
         Assert.Equal(1.6f, _w.Follow.smoothSpeed, 4);
         _w.Host.Step(20);
         Assert.InRange(_w.Follow.smoothSpeed, 2f, 2.1f);
