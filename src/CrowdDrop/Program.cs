@@ -148,8 +148,7 @@ public static class Program
             };
             if (r.GetValue(Frames) is { } frames) options.Frames = frames;
             var prefabs = LevelSet.Prefabs(levels);
-            DesktopHost.Run(options, services, seed, scene => MainScene.Build(scene, settings, prefabs));
-            return ExitCodes.Ok;
+            return DesktopHost.Run(options, services, seed, scene => MainScene.Build(scene, settings, prefabs));
         }
     }
 
