@@ -99,9 +99,9 @@ internal sealed class LitShader : IDisposable
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 36.0) * 0.22 * step(0.0, ndl);
+                float specular = pow(max(dot(n, h), 0.0), 36.0) * 0.22 * step(0.0, ndl);
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
-                color = albedo.rgb * (ambient + sunColor * wrap * 0.85) + sunColor * spec + ambientSky * rim;
+                color = albedo.rgb * (ambient + sunColor * wrap * 0.85) + sunColor * specular + ambientSky * rim;
             }
             color += emission;
             if (fogRange.y > fogRange.x)

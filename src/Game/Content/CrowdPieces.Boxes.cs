@@ -107,7 +107,7 @@ public static partial class CrowdPieces
     {
         int count = piece.Int("people", 5);
         if (count < 1) throw piece.Error("people", "a start box needs at least one person");
-        var spec = ReadPerson(piece, new PersonSpec());
+        var personSpec = ReadPerson(piece, new PersonSpec());
         bool bigHandBomb = piece.Bool("bigHandBomb", false);
         var scene = level.Scene;
 
@@ -121,8 +121,8 @@ public static partial class CrowdPieces
         disp.multi = false;
         for (int i = 0; i < count; i++)
         {
-            var person = BuildPersonTree(scene, spec with { IsBigHand = i == 0 }, root.Transform);
-            person.Transform.LocalPosition = BoxSeat(i, spec.Scale);
+            var person = BuildPersonTree(scene, personSpec with { IsBigHand = i == 0 }, root.Transform);
+            person.Transform.LocalPosition = BoxSeat(i, personSpec.Scale);
             disp.startPpl.Add(person.GetComponent<GuideManager>()!);
         }
         disp.firstPerson = disp.startPpl[0];

@@ -20,8 +20,8 @@ public static partial class CrowdPieces
         var dispGo = Child(root, "Dispenser", -lift);
         var d = dispGo.AddComponent<BallDispenser>();
         d.multi = true;
-        var spec = ReadPerson(piece, new PersonSpec()) with { Kinematic = true };
-        d.ballPre = PersonPrefab(spec);
+        var personSpec = ReadPerson(piece, new PersonSpec()) with { Kinematic = true };
+        d.ballPre = PersonPrefab(personSpec);
         d.startScalable = piece.Bool("startScalable", false);
         return d;
     }

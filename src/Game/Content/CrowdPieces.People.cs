@@ -47,21 +47,21 @@ public static partial class CrowdPieces
         physics.IgnoreLayerCollision(GuideManager.ExitPushLayer, GuideManager.ExitPushLayer);
     }
 
-    public static Prefab PersonPrefab(PersonSpec spec) => new("Person", scene => BuildPersonTree(scene, spec));
+    public static Prefab PersonPrefab(PersonSpec personSpec) => new("Person", scene => BuildPersonTree(scene, personSpec));
 
     /// <summary>
     /// The person: stick figure, head with two eyes, readiness marker, trail, capsule, body and push
     /// force. The root sits at the middle of the figure and faces the camera.
     /// </summary>
-    public static GameObject BuildPersonTree(Scene scene, PersonSpec spec, Transform? parent = null)
+    public static GameObject BuildPersonTree(Scene scene, PersonSpec personSpec, Transform? parent = null)
     {
-        var root = new GameObject(scene, "Person", parent) { Tag = spec.Tag, Layer = CrowdLayer };
-        root.Transform.LocalScale = new Vector3(spec.Scale);
+        var root = new GameObject(scene, "Person", parent) { Tag = personSpec.Tag, Layer = CrowdLayer };
+        root.Transform.LocalScale = new Vector3(personSpec.Scale);
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.IsKinematic = spec.Kinematic;
+        rb.Mass = personSpec.Mass;
+        rb.IsKinematic = personSpec.Kinematic;
         // People play in the level's plane: a crowd that meets itself spreads sideways, never out of the picture.
         rb.Constraints = GuideManager.PlaneLock;
         var caps = root.AddComponent<CapsuleCollider>();
@@ -89,7 +89,7 @@ public static partial class CrowdPieces
         markerMr.Visible = false;
 
         GameObject? wake = null;
-        if (spec.WakeTrigger is { } size)
+        if (personSpec.WakeTrigger is { } size)
         {
             wake = Child(root, "NewTrigger", Vector3.Zero);
             wake.Tag = "NewPerson";
@@ -118,25 +118,25 @@ public static partial class CrowdPieces
         g.bigMatPs = CrowdLook.BigTrail;
         g.bouncePysMat = new PhysicsMaterial("Bouncy") { Bounciness = 0.9f, Friction = 0f };
         g.newTrigger = wake;
-        g.newType = spec.NewType;
-        g.scalable = spec.Scalable;
-        g.isFirst = spec.IsFirst;
-        g.instantStart = spec.InstantStart;
-        g.isBigHand = spec.IsBigHand;
-        g.walking = spec.Walking;
-        g.minScale = spec.MinScale;
-        g.maxScale = spec.MaxScale;
-        g.startTrailSize = spec.StartTrailSize;
-        g.directionIsString = spec.Direction;
-        g.directionIs = spec.Direction switch
+        g.newType = personSpec.NewType;
+        g.scalable = personSpec.Scalable;
+        g.isFirst = personSpec.IsFirst;
+        g.instantStart = personSpec.InstantStart;
+        g.isBigHand = personSpec.IsBigHand;
+        g.walking = personSpec.Walking;
+        g.minScale = personSpec.MinScale;
+        g.maxScale = personSpec.MaxScale;
+        g.startTrailSize = personSpec.StartTrailSize;
+        g.directionIsString = personSpec.Direction;
+        g.directionIs = personSpec.Direction switch
         {
             "Right" => Vector3.UnitX,
             "Left" => -Vector3.UnitX,
             _ => Vector3.Zero,
         };
-        if (spec.Direction.Length > 0)
-            root.Transform.LocalEulerAngles = new Vector3(0f, spec.Direction == "Right" ? 90f : -90f, 0f);
-        if (spec.Walking) anim.Play("Running");
+        if (personSpec.Direction.Length > 0)
+            root.Transform.LocalEulerAngles = new Vector3(0f, personSpec.Direction == "Right" ? 90f : -90f, 0f);
+        if (personSpec.Walking) anim.Play("Running");
         return root;
     }
 
@@ -175,9 +175,9 @@ public static partial class CrowdPieces
     /// </summary>
     private static GameObject BuildPerson(PieceReader piece, LevelBuild level)
     {
-        var spec = ReadPerson(piece, new PersonSpec());
+        var personSpec = ReadPerson(piece, new PersonSpec());
         var dir = piece.Choice("direction", "", "", "Right", "Left");
-        spec = spec with
+        personSpec = personSpec with
         {
             NewType = piece.Int("newType", 0),
             Direction = dir,
@@ -187,7 +187,7 @@ public static partial class CrowdPieces
         // The loader places the piece's root with the file's own rotation and scale; the person
         // keeps its authored size and facing inside that spot.
         var spot = new GameObject(level.Scene, piece.Id);
-        BuildPersonTree(level.Scene, spec, spot.Transform);
+        BuildPersonTree(level.Scene, personSpec, spot.Transform);
         return spot;
     }
 }

@@ -100,9 +100,9 @@ public sealed class CrowdWorld : IDisposable
     }
 
     /// <summary>A free person (not part of any level piece), awake, for rule tests.</summary>
-    public GuideManager Person(PersonSpec? spec = null, Vector3? at = null, bool join = true)
+    public GuideManager Person(PersonSpec? personSpec = null, Vector3? at = null, bool join = true)
     {
-        var prefab = CrowdPieces.PersonPrefab(spec ?? new PersonSpec());
+        var prefab = CrowdPieces.PersonPrefab(personSpec ?? new PersonSpec());
         var go = Scene.Instantiate(prefab);
         if (at is { } p) go.Transform.Position = p;
         var g = go.GetComponent<GuideManager>()!;

@@ -13,8 +13,8 @@ public class PhysicsContactTests
         return w;
     }
 
-    private static GuideManager Falling(CrowdWorld w, Vector3 at, PersonSpec? spec = null) =>
-        w.Person((spec ?? new PersonSpec()) with { Kinematic = false }, at);
+    private static GuideManager Falling(CrowdWorld w, Vector3 at, PersonSpec? personSpec = null) =>
+        w.Person((personSpec ?? new PersonSpec()) with { Kinematic = false }, at);
 
     [Fact]
     public void A_falling_person_gets_one_twin_from_a_doubling_gate_and_the_twin_none()
