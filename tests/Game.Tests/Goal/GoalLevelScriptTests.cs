@@ -1,0 +1,100 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using CrowdDrop.App;
+
+namespace CrowdDrop.Game.Tests;
+
+/// <summary>
+/// The three real levels played through the headless command line by the scripts beside these
+/// tests: a well-played script wins, a careless one loses, and whatever the input every level is
+/// decided within 90 s of game time.
+/// </summary>
+public sealed class GoalLevelScriptTests : IDisposable
+{
+    private const double DecisionLimit = 90;
+    private readonly string _dir = Directory.CreateTempSubdirectory("crowddrop-levels").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static string ScriptPath(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "Scripts", name);
+
+    private JsonObject Play(int level, string script)
+    {
+        var report = Path.Combine(_dir, $"level{level}-{script}.json");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(
+            ["--headless", "--script", ScriptPath($"level{level}-{script}.txt"), "--report", report,
+             "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "0",
+             "--max-seconds", (DecisionLimit + 5).ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            output, error);
+        Assert.True(code == ExitCodes.Ok, $"exit {code}: {error}{output}");
+        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+    }
+
+    private static JsonObject FirstLevel(JsonObject report, int level)
+    {
+        var entry = report["levels"]!.AsArray()[0]!.AsObject();
+        Assert.Equal(level, (int)entry["index"]!);
+        Assert.Empty(report["errors"]!.AsArray());
+        return entry;
+    }
+
+    private static void DecidedInTime(JsonObject entry)
+    {
+        Assert.NotNull(entry["decisionTime"]);
+        double played = (double)entry["decisionTime"]! - (double)entry["startTime"]!;
+        Assert.InRange(played, 0, DecisionLimit);
+        foreach (var key in new[] { "finishAmount", "inCup", "peakInPlay", "decidedBy" }) Assert.True(entry.ContainsKey(key), key);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Played_well_the_level_is_won_and_the_next_one_stored(int level)
+    {
+        var report = Play(level, "good");
+        var entry = FirstLevel(report, level);
+        DecidedInTime(entry);
+        Assert.Equal("won", (string)entry["result"]!);
+        Assert.Equal("cup", (string)entry["decidedBy"]!);
+        Assert.True((int)entry["inCup"]! >= (int)entry["finishAmount"]!);
+        var stored = entry["stored"]!.AsObject();
+        Assert.Equal((level + 1) % 3, (int)stored["currentLevel"]!);
+        Assert.Equal(1, (int)stored["realLevel"]!);
+        Assert.Equal((level + 1) % 3, (int)report["store"]!["currentLevel"]!);
+        Assert.Equal(1, (int)report["store"]!["realLevel"]!);
+        // The next level is open and waiting in its box.
+        var next = report["levels"]!.AsArray()[1]!.AsObject();
+        Assert.Equal((level + 1) % 3, (int)next["index"]!);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Never_swiping_the_level_is_lost_and_nothing_stored(int level)
+    {
+        var report = Play(level, "careless");
+        var entry = FirstLevel(report, level);
+        DecidedInTime(entry);
+        Assert.Equal("lost", (string)entry["result"]!);
+        Assert.True((int)entry["inCup"]! < (int)entry["finishAmount"]!);
+        Assert.False(entry.ContainsKey("stored"));
+        Assert.Equal(0, (int)report["store"]!["realLevel"]!);
+        Assert.Equal(level, (int)report["levels"]!.AsArray()[1]!["index"]!);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Swiping_at_random_still_ends_the_level_in_time(int level)
+    {
+        var entry = FirstLevel(Play(level, "frantic"), level);
+        DecidedInTime(entry);
+        Assert.Contains((string)entry["result"]!, new[] { "won", "lost" });
+    }
+}
