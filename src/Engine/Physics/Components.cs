@@ -42,7 +42,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Velocity of the centre of mass, world units per second.</summary>
+    /// <summary>
+    /// Velocity of the centre of mass, world units per second. A kinematic body reports how fast it
+    /// followed its transform in the last step; a velocity set on it is where it starts when it turns dynamic.
+    /// </summary>
     public Vector3 Velocity
     {
         get => Record?.GetVelocity() ?? _velocity;
@@ -178,7 +181,9 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || !float.IsFinite(force) || !IsFinite(center)) return;
-        if (GameObject.IsAlive) Scene.Physics.Flush();
+        // A body added this frame needs its colliders for the distance; a collider switched off this
+        // frame still counts, so a burst that disables what it throws pushes it from its surface.
+        if (Record == null && GameObject.IsAlive) Scene.Physics.Flush();
         var com = Record?.WorldCenterOfMass() ?? Transform.Position;
         float distance = Record?.DistanceToSolids(center) ?? Vector3.Distance(center, com);
         float falloff = 1f;

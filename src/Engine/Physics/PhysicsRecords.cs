@@ -87,14 +87,24 @@ internal sealed class BodyRecord
 
     public void SetVelocity(Vector3 v)
     {
-        if (Removed || !IsDynamic) return;
+        if (Removed) return;
+        if (!IsDynamic)
+        {
+            Component!.StoreVelocities(v, Component.StoredAngularVelocity);
+            return;
+        }
         NoteWake();
         Body.Velocity = v;
     }
 
     public void SetAngularVelocity(Vector3 w)
     {
-        if (Removed || !IsDynamic) return;
+        if (Removed) return;
+        if (!IsDynamic)
+        {
+            Component!.StoreVelocities(Component.StoredVelocity, w);
+            return;
+        }
         NoteWake();
         Body.AngularVelocity = w;
     }
@@ -155,14 +165,22 @@ internal sealed class BodyRecord
             Body.AllowedMotion = MotionAxes.All;
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
+            rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
             KinematicDriven = false;
             // Follow the transform from where the body stands now.
             Version = int.MinValue;
         }
         else
         {
+            bool wasKinematic = Body.MotionType == MotionType.Kinematic;
             Body.MotionType = MotionType.Dynamic;
             Body.AllowedMotion = ToMotionAxes(rb.Constraints);
+            // Leaving kinematic: start from the velocity code gave it, not from how its transform moved.
+            if (wasKinematic)
+            {
+                Body.Velocity = rb.StoredVelocity;
+                Body.AngularVelocity = rb.StoredAngularVelocity;
+            }
             PrimeGravity = true;
         }
     }

@@ -72,7 +72,8 @@ public sealed class PhysicsWorld : IDisposable
     // Solid contacts begun this step, joint breaks, and the reused event objects.
     private readonly List<CollisionEvent> _collisions = [];
     private readonly List<ContactPoint> _contactStore = [];
-    private readonly List<Collision> _collisionPool = [];
+    private readonly Collision _collisionA = new();
+    private readonly Collision _collisionB = new();
     private readonly List<JointBreak> _breaks = [];
     private Arbiter? _lastArbiter;
 
@@ -593,6 +594,18 @@ public sealed class PhysicsWorld : IDisposable
         rec.LastWrittenRotation = q;
     }
 
+    /// <summary>A collider moved to another part of the hierarchy may now belong to another body: settle it again in the next flush.</summary>
+    private void RequeueStrayColliders(BodyRecord rec)
+    {
+        var cols = rec.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.OnOwnTransform && !rec.IsStatic) continue;
+            if (c.Collider.FindRigidbody() != rec.Component) Queue(c.Collider);
+        }
+    }
+
     private static bool ChildCollidersChanged(BodyRecord rec)
     {
         var cols = rec.Colliders;
@@ -614,6 +627,7 @@ public sealed class PhysicsWorld : IDisposable
             _stepDt = dt;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping();
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         PreSync(dt);
         SnapshotSleepingPairs();
@@ -623,7 +637,9 @@ public sealed class PhysicsWorld : IDisposable
         _contactStore.Clear();
         _lastArbiter = null;
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
+        long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multi);
+        long afterJitter = GC.GetAllocatedBytesForCurrentThread();
         _stepped = true;
 
         PostSync();
@@ -631,7 +647,14 @@ public sealed class PhysicsWorld : IDisposable
         DiffTriggers();
         Dispatch();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
+        OwnAllocatedBytes += beforeJitter - before + GC.GetAllocatedBytesForCurrentThread() - afterJitter;
     }
+
+    /// <summary>
+    /// Bytes the adapter allocated on the calling thread in its own parts of all steps so far (Jitter's
+    /// step excluded, contact handlers included): the steady-state figure should not move.
+    /// </summary>
+    internal long OwnAllocatedBytes { get; private set; }
 
     private void PreSync(float dt)
     {
@@ -675,6 +698,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (changed || childChanged)
                 {
+                    RequeueStrayColliders(rec);
                     if (childChanged || t.LossyScale != rec.Scale) RebuildGeometry(rec);
                     PlaceAtTransform(rec);
                 }
@@ -684,6 +708,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = rec.Component!;
             if (changed || childChanged)
             {
+                if (rec.HasChildColliders) RequeueStrayColliders(rec);
                 if (childChanged || t.LossyScale != rec.Scale) RebuildGeometry(rec);
                 rec.Version = t.Version;
             }
@@ -1114,13 +1139,13 @@ public sealed class PhysicsWorld : IDisposable
 
             var events = CollectionsMarshal.AsSpan(_collisions);
             events.Sort();
-            int pooled = 0;
+            // Two event objects serve every collision: handlers read them during the call only.
+            var forA = _collisionA;
+            var forB = _collisionB;
             for (int i = 0; i < _collisions.Count; i++)
             {
                 var e = _collisions[i];
-                var forA = RentCollision(ref pooled);
                 forA.Set(e.B.Collider, e.RelativeVelocity);
-                var forB = RentCollision(ref pooled);
                 forB.Set(e.A.Collider, -e.RelativeVelocity);
                 for (int k = 0; k < e.ContactCount; k++)
                 {
@@ -1145,12 +1170,6 @@ public sealed class PhysicsWorld : IDisposable
         {
             _dispatching = false;
         }
-    }
-
-    private Collision RentCollision(ref int used)
-    {
-        if (used == _collisionPool.Count) _collisionPool.Add(new Collision());
-        return _collisionPool[used++];
     }
 
     private void DeliverTrigger(GameObject go, Collider other)
@@ -1336,6 +1355,24 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Components may outlive the world: cut them loose before Jitter frees the bodies' memory.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            rec.Removed = true;
+            if (rec.Component != null) rec.Component.Record = null;
+            for (int k = 0; k < rec.Colliders.Count; k++)
+            {
+                var c = rec.Colliders[k];
+                c.Owner = null;
+                c.Shape = null;
+                c.Collider.Record = null;
+                c.Collider.GameObject.LayerChanged -= _onLayerChanged;
+            }
+        }
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Joint.Record = null;
+        _bodies.Clear();
+        _joints.Clear();
         _world.Dispose();
     }
 

@@ -35,6 +35,8 @@ public static class PieceCatalog
         BasicPieces.Register();
         CrowdPieces.Register();
         GoalPieces.Register();
+        BreakablePieces.Register();
+        WalkerPieces.Register();
         return true;
     });
 

@@ -13,6 +13,9 @@ public static partial class CrowdPieces
     public const float BoxFloorTop = -0.15f;
     private const float Wall = 0.15f;
 
+    /// <summary>The floor is thick so that a crowd falling from high up cannot pass through it in one step.</summary>
+    private const float FloorThickness = 0.5f;
+
     /// <summary>
     /// A box: floor, walls and a see-through front (its solid colliders), an upper rim, two lower
     /// flaps that open at the drop, two upper flaps that close at packing, a hit zone and a label.
@@ -28,7 +31,7 @@ public static partial class CrowdPieces
 
         const float w = BoxInnerWidth, d = BoxInnerDepth, h = BoxWallHeight;
         float wallY = BoxFloorTop + h / 2f;
-        var under = Block(boxGo, "Under", new Vector3(0f, BoxFloorTop - Wall / 2f, 0f), new Vector3(w + 2 * Wall, Wall, d + 2 * Wall), wallMat);
+        var under = Block(boxGo, "Under", new Vector3(0f, BoxFloorTop - FloorThickness / 2f, 0f), new Vector3(w + 2 * Wall, FloorThickness, d + 2 * Wall), wallMat);
         var left = Block(boxGo, "WallL", new Vector3(-(w + Wall) / 2f, wallY, 0f), new Vector3(Wall, h, d + 2 * Wall), wallMat);
         var right = Block(boxGo, "WallR", new Vector3((w + Wall) / 2f, wallY, 0f), new Vector3(Wall, h, d + 2 * Wall), wallMat);
         var back = Block(boxGo, "WallBack", new Vector3(0f, wallY, (d + Wall) / 2f), new Vector3(w, h, Wall), wallMat);
@@ -43,12 +46,15 @@ public static partial class CrowdPieces
         over.SetActive(false);
         box.over = over;
 
-        box.underFlapL = Flap(boxGo, "UnderFlapL", -1f, BoxFloorTop - Wall - 0.05f, 0f, wallMat);
-        box.underFlapR = Flap(boxGo, "UnderFlapR", 1f, BoxFloorTop - Wall - 0.05f, 0f, wallMat);
+        box.underFlapL = Flap(boxGo, "UnderFlapL", -1f, BoxFloorTop - FloorThickness - 0.05f, 0f, wallMat);
+        box.underFlapR = Flap(boxGo, "UnderFlapR", 1f, BoxFloorTop - FloorThickness - 0.05f, 0f, wallMat);
         box.overFlapL = Flap(boxGo, "OverFlapL", -1f, top + 0.05f, topClosed ? 0f : 110f, wallMat);
         box.overFlapR = Flap(boxGo, "OverFlapR", 1f, top + 0.05f, topClosed ? 0f : -110f, wallMat);
 
-        box.hitBox = Block(boxGo, "HitZone", new Vector3(0f, BoxFloorTop + 0.8f, 0f), new Vector3(w, 1.6f, d), null, "HitBox", trigger: true);
+        // The hit zone fills the top of the box: people falling in cross it, a crowd sitting on the
+        // floor stays below it (so a box does not pop when its level loads).
+        const float zoneBottom = 1.25f;
+        box.hitBox = Block(boxGo, "HitZone", new Vector3(0f, (zoneBottom + top) / 2f, 0f), new Vector3(w, top - zoneBottom, d), null, "HitBox", trigger: true);
 
         var canvas = Child(boxGo, "BoxCanvas", new Vector3(0f, top + 0.9f, -d / 2f));
         var text = canvas.AddComponent<WorldText>();
@@ -77,17 +83,19 @@ public static partial class CrowdPieces
         int col = inLayer % across, row = inLayer / across;
         float s = BoxController.RestScale;
         float x = (col - 1) * 1.15f;
-        float z = (row == 0 ? -0.45f : 0.45f) + (col % 2 == 0 ? 0f : 0.1f);
+        // Rows far enough apart that no two capsules touch (a touching pair would be pushed apart at the drop).
+        float z = (row == 0 ? -0.6f : 0.6f) + (col % 2 == 0 ? 0f : 0.05f);
         float y = BoxFloorTop * s + personScale * CapsuleHeight / 2f + 0.02f + layer * (personScale * CapsuleHeight + 0.05f);
         return new Vector3(x, y, z);
     }
 
-    /// <summary>Gives the level root its out-of-play bounds (once per level).</summary>
-    internal static void AddBounds(LevelBuild level)
+    /// <summary>Gives the level root its out-of-play bounds (once per level); a set kill height replaces the measured one.</summary>
+    internal static void AddBounds(LevelBuild level, float killY)
     {
         level.Link(() =>
         {
-            if (level.Root.GetComponent<LevelBounds>() == null) level.Root.AddComponent<LevelBounds>();
+            var bounds = level.Root.GetComponent<LevelBounds>() ?? level.Root.AddComponent<LevelBounds>();
+            if (!float.IsNaN(killY)) bounds.killY = killY;
         });
     }
 
@@ -103,7 +111,7 @@ public static partial class CrowdPieces
         bool bigHandBomb = piece.Bool("bigHandBomb", false);
         var scene = level.Scene;
 
-        var root = new GameObject(scene, "StartBox");
+        var root = new GameObject(scene, piece.Id);
         var box = BuildBoxTree(scene, root.Transform, topClosed: true, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
         box.followLast = piece.Bool("followLast", false);
         box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");
@@ -121,7 +129,7 @@ public static partial class CrowdPieces
         disp.bigHandBomb = bigHandBomb ? disp.startPpl[0] : null;
 
         ConfigureLayers(scene.Physics);
-        AddBounds(level);
+        AddBounds(level, piece.Has("killY") ? piece.Float("killY", 0f) : float.NaN);
         return root;
     }
 }

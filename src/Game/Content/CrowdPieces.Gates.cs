@@ -8,10 +8,17 @@ public static partial class CrowdPieces
     /// <summary>Default size of a gate's pass-through volume: wide across, thin in height, the level's depth.</summary>
     private static readonly Vector3 GateSize = new(5f, 0.8f, 3f);
 
-    /// <summary>A gate's dispenser with its person template (fields "tag", "personScale", "mass", "scalable", "startScalable").</summary>
-    private static BallDispenser GateDispenser(PieceReader piece, GameObject root)
+    /// <summary>
+    /// A gate's dispenser with its person template (fields "tag", "personScale", "mass", "scalable",
+    /// "startScalable"). It sits under the gate, where batches placed by the dispenser appear clear of
+    /// the gate; the gate itself (its triggers) is a child of the dispenser, lifted back to the piece's origin.
+    /// </summary>
+    private static BallDispenser GateDispenser(PieceReader piece, GameObject root, Vector3 gateSize, out Vector3 lift)
     {
-        var d = root.AddComponent<BallDispenser>();
+        float drop = gateSize.Y / 2f + 1.2f;
+        lift = new Vector3(0f, drop, 0f);
+        var dispGo = Child(root, "Dispenser", -lift);
+        var d = dispGo.AddComponent<BallDispenser>();
         d.multi = true;
         var spec = ReadPerson(piece, new PersonSpec()) with { Kinematic = true };
         d.ballPre = PersonPrefab(spec);
@@ -31,10 +38,11 @@ public static partial class CrowdPieces
     {
         var slab = Block(parent, name, localPos, size, CrowdLook.Glass(name + "Glass", color, 0.38f), tag, trigger: true);
         trigger = slab.GetComponent<BoxCollider>()!;
+        // The posts only frame the gate: solid ones would catch people on their tops.
         var post = CrowdLook.Solid(name + "Post", CrowdLook.Cloud);
         float postH = size.Y + 0.5f;
-        Block(parent, name + "PostL", localPos + new Vector3(-size.X / 2f - 0.15f, 0f, 0f), new Vector3(0.3f, postH, size.Z), post);
-        Block(parent, name + "PostR", localPos + new Vector3(size.X / 2f + 0.15f, 0f, 0f), new Vector3(0.3f, postH, size.Z), post);
+        Block(parent, name + "PostL", localPos + new Vector3(-size.X / 2f - 0.15f, 0f, 0f), new Vector3(0.3f, postH, size.Z), post, collider: false);
+        Block(parent, name + "PostR", localPos + new Vector3(size.X / 2f + 0.15f, 0f, 0f), new Vector3(0.3f, postH, size.Z), post, collider: false);
         if (label.Length > 0) Text(parent, name + "Label", localPos + new Vector3(0f, 0f, -size.Z / 2f - 0.05f), label, Color.White, MathF.Max(0.9f, size.Y * 1.4f));
         return slab;
     }
@@ -42,10 +50,11 @@ public static partial class CrowdPieces
     /// <summary>"doublingGate": every person that passes (but those a gate added) gets a twin; the lead switches it off.</summary>
     private static GameObject BuildDoublingGate(PieceReader piece, LevelBuild level)
     {
-        var root = new GameObject(level.Scene, "DoublingGate");
-        var disp = GateDispenser(piece, root);
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, GateSize);
-        GateBody(root, "X2", Vector3.Zero, size, CrowdLook.ColorField(piece, "color", CrowdLook.Lime), piece.String("label", "x2"), "x2", out var trig);
+        var disp = GateDispenser(piece, root, size, out var lift);
+        var gate = disp.GameObject;
+        GateBody(gate, "X2", lift, size, CrowdLook.ColorField(piece, "color", CrowdLook.Lime), piece.String("label", "x2"), "x2", out var trig);
         disp.triggerCollider = trig;
         return root;
     }
@@ -53,18 +62,19 @@ public static partial class CrowdPieces
     /// <summary>"multiGate", "multiLeftGate", "multiRightGate": a gate that adds a batch per person allowed to fire it.</summary>
     private static PieceBuilder MultiGate(string tag) => (piece, level) =>
     {
-        var root = new GameObject(level.Scene, tag + "Gate");
-        var disp = GateDispenser(piece, root);
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, GateSize);
+        var disp = GateDispenser(piece, root, size, out var lift);
+        var gate = disp.GameObject;
         int amount = piece.Int("amount", 5);
         if (amount < 0) throw piece.Error("amount", "must not be negative");
         disp.multiAmount = amount;
         disp.multiAmountRight = amount;
         disp.isCameraEnd = piece.Bool("isCameraEnd", true);
         var color = CrowdLook.ColorField(piece, "color", CrowdLook.Violet);
-        GateBody(root, tag, Vector3.Zero, size, color, "", tag, out _);
-        FigureAndCount(piece, root, disp, size, "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        disp.halfDivider = Block(root, "Divider", new Vector3(0f, -size.Y / 2f - 0.6f, 0f), new Vector3(0.15f, 1.2f, size.Z), CrowdLook.Solid("Divider", CrowdLook.Cloud), collider: false);
+        GateBody(gate, tag, lift, size, color, "", tag, out _);
+        FigureAndCount(piece, gate, lift, disp, size, "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        disp.halfDivider = Block(gate, "Divider", lift + new Vector3(0f, -size.Y / 2f - 0.6f, 0f), new Vector3(0.15f, 1.2f, size.Z), CrowdLook.Solid("Divider", CrowdLook.Cloud), collider: false);
         disp.halfDivider.SetActive(false);
         return root;
     };
@@ -72,9 +82,10 @@ public static partial class CrowdPieces
     /// <summary>"splitGate": one dispenser, a "MultiLeft" half adding "amount" and a "MultiRight" half adding "amountRight".</summary>
     private static GameObject BuildSplitGate(PieceReader piece, LevelBuild level)
     {
-        var root = new GameObject(level.Scene, "SplitGate");
-        var disp = GateDispenser(piece, root);
+        var root = new GameObject(level.Scene, piece.Id);
         var size = ReadGateSize(piece, new Vector3(8f, 0.8f, 3f));
+        var disp = GateDispenser(piece, root, size, out var lift);
+        var gate = disp.GameObject;
         int left = piece.Int("amount", 3), right = piece.Int("amountRight", 5);
         if (left < 0) throw piece.Error("amount", "must not be negative");
         if (right < 0) throw piece.Error("amountRight", "must not be negative");
@@ -82,21 +93,21 @@ public static partial class CrowdPieces
         disp.multiAmountRight = right;
         var half = size with { X = size.X / 2f - 0.1f };
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        GateBody(root, "MultiLeft", new Vector3(-size.X / 4f - 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "color", CrowdLook.Violet), "+" + left.ToString(inv), "MultiLeft", out _);
-        GateBody(root, "MultiRight", new Vector3(size.X / 4f + 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "colorRight", CrowdLook.Orange), "+" + right.ToString(inv), "MultiRight", out _);
-        disp.halfDivider = Block(root, "Divider", new Vector3(0f, -size.Y / 2f - 0.8f, 0f), new Vector3(0.2f, 1.6f, size.Z), CrowdLook.Solid("Divider", CrowdLook.Cloud), collider: false);
+        GateBody(gate, "MultiLeft", lift + new Vector3(-size.X / 4f - 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "color", CrowdLook.Violet), "+" + left.ToString(inv), "MultiLeft", out _);
+        GateBody(gate, "MultiRight", lift + new Vector3(size.X / 4f + 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "colorRight", CrowdLook.Orange), "+" + right.ToString(inv), "MultiRight", out _);
+        disp.halfDivider = Block(gate, "Divider", lift + new Vector3(0f, -size.Y / 2f - 0.8f, 0f), new Vector3(0.2f, 1.6f, size.Z), CrowdLook.Solid("Divider", CrowdLook.Cloud), collider: false);
         disp.halfDivider.SetActive(false);
         return root;
     }
 
     /// <summary>The figure standing on a multiplying gate's post and the count it promises; both go when it fires.</summary>
-    private static void FigureAndCount(PieceReader piece, GameObject root, BallDispenser disp, Vector3 size, string count)
+    private static void FigureAndCount(PieceReader piece, GameObject root, Vector3 lift, BallDispenser disp, Vector3 size, string count)
     {
         disp.isManDisp = piece.Bool("figure", true);
-        var text = Text(root, "Count", new Vector3(0f, 0f, -size.Z / 2f - 0.05f), piece.String("label", count), Color.White, MathF.Max(0.9f, size.Y * 1.4f));
+        var text = Text(root, "Count", lift + new Vector3(0f, 0f, -size.Z / 2f - 0.05f), piece.String("label", count), Color.White, MathF.Max(0.9f, size.Y * 1.4f));
         disp.multiText = text.GameObject;
         if (!disp.isManDisp) return;
-        var fig = Child(root, "Figure", new Vector3(size.X / 2f + 0.15f, size.Y / 2f + 0.25f + 0.9f, 0f));
+        var fig = Child(root, "Figure", lift + new Vector3(size.X / 2f + 0.15f, size.Y / 2f + 0.25f + 0.9f, 0f));
         fig.Transform.LocalScale = new Vector3(1.8f);
         fig.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         Mesh(fig, MeshKind.StickFigure, CrowdLook.NormalFigure);
@@ -113,7 +124,7 @@ public static partial class CrowdPieces
         var size = piece.Choice("size", "Small", "Biggest", "Normal", "Small");
         var dims = piece.Vec3("gateSize", GateSize);
         if (dims.X <= 0f || dims.Y <= 0f || dims.Z <= 0f) throw piece.Error("gateSize", "every side must be above 0");
-        var root = new GameObject(level.Scene, "SizeGate");
+        var root = new GameObject(level.Scene, piece.Id);
         var disp = root.AddComponent<BallDispenser>();
         disp.multi = true;
         var gate = Child(root, "Gate", Vector3.Zero);

@@ -62,7 +62,8 @@ public static partial class CrowdPieces
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = spec.Mass;
         rb.IsKinematic = spec.Kinematic;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        // People play in the level's plane: a crowd that meets itself spreads sideways, never out of the picture.
+        rb.Constraints = GuideManager.PlaneLock;
         var caps = root.AddComponent<CapsuleCollider>();
         caps.Radius = CapsuleRadius;
         caps.Height = CapsuleHeight;
@@ -185,7 +186,7 @@ public static partial class CrowdPieces
         };
         // The loader places the piece's root with the file's own rotation and scale; the person
         // keeps its authored size and facing inside that spot.
-        var spot = new GameObject(level.Scene, "PersonSpot");
+        var spot = new GameObject(level.Scene, piece.Id);
         BuildPersonTree(level.Scene, spec, spot.Transform);
         return spot;
     }

@@ -47,7 +47,7 @@ public static partial class CrowdPieces
         var s = ReadSize(piece, size);
         bool show = piece.Bool("visible", visible);
         var mat = show ? CrowdLook.Glass(tag + "Zone", CrowdLook.ColorField(piece, "color", color), 0.3f) : null;
-        var root = new GameObject(level.Scene, tag + "Zone");
+        var root = new GameObject(level.Scene, piece.Id);
         root.Tag = tag;
         if (mat != null) Mesh(root, MeshKind.Cube, mat, s);
         var bc = root.AddComponent<BoxCollider>();
@@ -122,7 +122,7 @@ public static partial class CrowdPieces
     private static GameObject BuildBouncePad(PieceReader piece, LevelBuild level)
     {
         var s = ReadSize(piece, new Vector3(3f, 0.4f, 3f));
-        var root = new GameObject(level.Scene, "BouncePad") { Tag = "BouncePad" };
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "BouncePad" };
         Mesh(root, MeshKind.Cube, CrowdLook.Solid("BouncePad", CrowdLook.ColorField(piece, "color", CrowdLook.Sunny)), s);
         var bc = root.AddComponent<BoxCollider>();
         bc.Size = s;
@@ -136,7 +136,7 @@ public static partial class CrowdPieces
     private static GameObject BuildRing(PieceReader piece, LevelBuild level)
     {
         var s = ReadSize(piece, new Vector3(4f, 0.4f, 3f));
-        var root = new GameObject(level.Scene, "Ring") { Tag = "Ring" };
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "Ring" };
         Mesh(root, MeshKind.Cube, CrowdLook.Solid("Ring", CrowdLook.ColorField(piece, "color", CrowdLook.Orange)), s);
         var bc = root.AddComponent<BoxCollider>();
         bc.Size = s;
@@ -150,7 +150,7 @@ public static partial class CrowdPieces
     private static GameObject BuildWallDirect(PieceReader piece, LevelBuild level)
     {
         var s = ReadSize(piece, new Vector3(0.4f, 3f, 3f));
-        var root = new GameObject(level.Scene, "WallDirect") { Tag = "WallDirect" };
+        var root = new GameObject(level.Scene, piece.Id) { Tag = "WallDirect" };
         Mesh(root, MeshKind.Cube, CrowdLook.Solid("WallDirect", CrowdLook.ColorField(piece, "color", CrowdLook.Violet)), s);
         var bc = root.AddComponent<BoxCollider>();
         bc.Size = s;
@@ -165,7 +165,7 @@ public static partial class CrowdPieces
     private static GameObject BuildApparatus(PieceReader piece, LevelBuild level)
     {
         var size = ReadSize(piece, new Vector3(5f, 0.8f, 3f));
-        var root = new GameObject(level.Scene, "Apparatus");
+        var root = new GameObject(level.Scene, piece.Id);
         var gate = root.AddComponent<ApparController>();
         gate.toBox = piece.Bool("toBox", false);
         gate.endAppar = piece.Bool("endAppar", false);
@@ -191,7 +191,7 @@ public static partial class CrowdPieces
     {
         var kind = piece.Choice("kind", "PushLeft", "PushLeft", "Open");
         var size = ReadSize(piece, kind == "PushLeft" ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
-        var root = new GameObject(level.Scene, kind + "Pusher");
+        var root = new GameObject(level.Scene, piece.Id);
         var disp = root.AddComponent<BallDispenser>();
         disp.multi = true;
         disp.pushAmount = piece.Float("push", kind == "PushLeft" ? 40f : 0f);
@@ -214,7 +214,7 @@ public static partial class CrowdPieces
     /// <summary>"box": a lower box waiting for the crowd, top open and bottom closed; an apparatus gate packs it.</summary>
     private static GameObject BuildLowerBox(PieceReader piece, LevelBuild level)
     {
-        var root = new GameObject(level.Scene, "BoxSpot");
+        var root = new GameObject(level.Scene, piece.Id);
         var box = BuildBoxTree(level.Scene, root.Transform, topClosed: false, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
         box.followLast = piece.Bool("followLast", false);
         box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");

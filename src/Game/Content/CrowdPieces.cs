@@ -71,10 +71,4 @@ public static partial class CrowdPieces
         t.Size = size;
         return t;
     }
-
-    internal static GameObject NewRoot(LevelBuild level, PieceReader piece, string name)
-    {
-        var go = new GameObject(level.Scene, name);
-        return go;
-    }
 }

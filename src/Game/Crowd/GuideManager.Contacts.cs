@@ -14,7 +14,8 @@ public sealed partial class GuideManager
     {
         // Only trigger volumes carry rules; the person's own trigger (a dormant person's wake-up
         // volume) touching something is not this person entering a trigger.
-        if (!other.IsTrigger || other.GameObject.IsDestroyPending) return;
+        // A person removed earlier in this step takes no further part in it.
+        if (!other.IsTrigger || other.GameObject.IsDestroyPending || GameObject.IsDestroyPending) return;
         if (other.GetComponentInParent<GuideManager>() == this) return;
         TriggerRule(other.GameObject);
     }
@@ -156,12 +157,40 @@ public sealed partial class GuideManager
                 m.cameraStarted = false;
                 gameManager?.FinishLevel(true);
             }
-            else if (IsLead(m))
+            else
             {
-                m.leadBall = null;
+                if (IsLead(m)) m.leadBall = null;
+                CompleteGatesLeftWaiting(m);
             }
         }
         if (destroy) GameObject.Destroy();
+    }
+
+    private static readonly List<ApparController> GateScratch = [];
+
+    /// <summary>
+    /// A gate completes at the pass that brings its count to the people in play. When the person
+    /// removed now was the last one the gate still waited for, no such pass will come: the gate
+    /// completes now, run by a person still in play, instead of holding the level for ever.
+    /// </summary>
+    private void CompleteGatesLeftWaiting(Manager m)
+    {
+        GateScratch.Clear();
+        foreach (var go in Scene.AllObjects)
+        {
+            if (go.IsAlive && go.GetComponent<ApparController>() is { } g) GateScratch.Add(g);
+        }
+        GuideManager? runner = null;
+        foreach (var p in m.allBalls)
+        {
+            if (p != null && p.IsAlive && p != this) { runner = p; break; }
+        }
+        foreach (var gate in GateScratch)
+        {
+            if (runner == null) break;
+            if (gate.ready && gate.ballsPassed > 0 && gate.ballsPassed >= m.pplOut) runner.CompleteGate(gate, m);
+        }
+        GateScratch.Clear();
     }
 
     /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
@@ -217,6 +246,11 @@ public sealed partial class GuideManager
             }
             return;
         }
+        CompleteGate(gate, m);
+    }
+
+    private void CompleteGate(ApparController gate, Manager m)
+    {
         if (!gate.ready) return;
         gate.ready = false;
         Log("We have them all passed here ----- ");
@@ -266,7 +300,11 @@ public sealed partial class GuideManager
         m.concentrateOnApp = false;
     }
 
-    protected override void OnCollisionEnter(Collision collision) => CollisionRule(collision.GameObject);
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (GameObject.IsDestroyPending) return;
+        CollisionRule(collision.GameObject);
+    }
 
     /// <summary>Applies the rules of a solid contact with <paramref name="other"/> that has just begun.</summary>
     public void CollisionRule(GameObject other)

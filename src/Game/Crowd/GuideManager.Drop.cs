@@ -22,12 +22,19 @@ public sealed partial class GuideManager
         hitBox = false;
         isFirst = true;
         Transform.SetParent(startParent, worldPositionStays: true);
-        if (rb != null)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-            rb.IsKinematic = false;
-        }
+        MakeDynamic();
+    }
+
+    /// <summary>
+    /// Lets the body fall from rest. A kinematic body that was carried (by its box, a tween) has the
+    /// speed of that carrying; it must not fly off with it.
+    /// </summary>
+    private void MakeDynamic()
+    {
+        if (rb == null) return;
+        rb.IsKinematic = false;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>Packs the person into <see cref="Manager.boxConc"/>.</summary>
@@ -121,7 +128,7 @@ public sealed partial class GuideManager
         var lp = Transform.LocalPosition;
         Tweens.MoveLocal(GameObject, new Vector3(lp.X, lp.Y + 2f, -0.5f), 0.1f).SetEase(Ease.Linear);
         yield return Wait.Seconds(0.1f);
-        if (rb != null) rb.IsKinematic = false;
+        MakeDynamic();
         AudioManager.instance?.Play("FirstFall");
     }
 }

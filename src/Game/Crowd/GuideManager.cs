@@ -99,7 +99,7 @@ public sealed partial class GuideManager : Component
 
     protected override void Start()
     {
-        if (instantStart && rb != null) rb.IsKinematic = false;
+        if (instantStart) MakeDynamic();
         _bounds = GetComponentInParent<LevelBounds>();
     }
 
@@ -267,7 +267,7 @@ public sealed partial class GuideManager : Component
         else if (newType == 0)
         {
             Join(m);
-            if (rb != null) rb.IsKinematic = false;
+            MakeDynamic();
         }
     }
 

@@ -30,6 +30,10 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
         var m = M;
         if (m.beginReady)
         {
+            // In the walker round a tap on a row turns that row over and the round goes on; a tap
+            // anywhere else begins play. These flips do not count towards the start-action button:
+            // the walkers are already under way.
+            if (FlipRowsUnder(eventData, countFlips: false) > 0) return;
             AudioManager.instance?.Play("Begin");
             gameManager?.Begin();
             return;
@@ -53,6 +57,11 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
         {
             m.firstDrop = false;
             gameManager?.FirstDrop();
+        }
+        else if (!eventData.Dragging && !m.boxReady)
+        {
+            // A tap while the crowd is falling: sets off people primed in a cell wall.
+            SmashArea.BlastOnTap(gameManager);
         }
     }
 
@@ -123,14 +132,22 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
     /// </summary>
     public RaycastHit GetPoint(PointerEventData eventData)
     {
+        FlipRowsUnder(eventData, countFlips: true);
+        return default;
+    }
+
+    /// <summary>Flips every row and side row whose tab lies under the pointer; returns how many.</summary>
+    private int FlipRowsUnder(PointerEventData eventData, bool countFlips)
+    {
         var cam = Scene.Render.MainCamera;
-        if (cam == null) return default;
+        if (cam == null) return 0;
         // Pointer positions are canvas pixels; the camera may draw at another size.
         var canvasSize = GetComponentInParent<Canvas>()?.ReferenceResolution ?? Canvas.DefaultReferenceResolution;
         var pixel = eventData.Position / canvasSize * new Vector2(cam.PixelWidth, cam.PixelHeight);
         var ray = cam.ScreenPointToRay(pixel);
         _hits.Clear();
         Scene.Physics.RaycastAll(ray, 10000f, _hits);
+        int flipped = 0;
         for (int i = 0; i < _hits.Count; i++)
         {
             var go = _hits[i].GameObject;
@@ -138,16 +155,18 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
             if (go.CompareTag("Tab"))
             {
                 var row = parent?.GetComponent<RowController>();
-                gameManager?.ShowButton();
+                if (countFlips) gameManager?.ShowButton();
                 row?.Flip();
+                flipped++;
             }
             else if (go.CompareTag("SideTab"))
             {
                 var side = parent?.GetComponent<SideRow>();
-                gameManager?.ShowButton();
+                if (countFlips) gameManager?.ShowButton();
                 side?.Flip();
+                flipped++;
             }
         }
-        return default;
+        return flipped;
     }
 }

@@ -162,6 +162,18 @@ public class WorldFeatureTests
         }
         Assert.InRange(ball.Transform.Position.X, 0.3f, 3.7f);
         Assert.Equal(1.6f, ball.Transform.Position.Y, 1);
+
+        // A static collider moved under the tray becomes part of it.
+        var lid = f.StaticBox("lid", new Vector3(2, 3, 0), new Vector3(4, 0.2f, 4));
+        Assert.Null(lid.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        lid.Transform.SetParent(tray.Transform);
+        f.Steps(2);
+        Assert.Same(trayBody, lid.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        tray.Transform.Position += new Vector3(0, 0, 5);
+        f.Steps(1);
+        var hits = new List<RaycastHit>();
+        f.World.RaycastAll(new Ray(new Vector3(2, 10, 5), -Vector3.UnitY), 20f, hits);
+        Assert.Equal("lid", hits[0].GameObject.Name);
     }
 
     [Fact]
@@ -210,5 +222,24 @@ public class WorldFeatureTests
         f.Steps(1);
         Assert.Equal(1, f.World.RaycastAll(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), 10f, hits));
         Assert.Equal("Ground", hits[0].GameObject.Name);
+    }
+
+    [Fact]
+    public void Stepping_a_busy_pile_allocates_nothing_in_the_adapter_once_warm()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        foreach (var x in new[] { -3f, 3f })
+            f.StaticBox("wall", new Vector3(x, 2, 0), new Vector3(1, 4, 6));
+        var zone = f.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        for (int i = 0; i < 60; i++)
+        {
+            var rb = f.Capsule("c" + i, new Vector3(-2 + (i % 5), 1 + i / 5 * 1.2f, (i % 3) - 1), radius: 0.3f, height: 1.2f);
+            rb.GameObject.AddComponent<ConstantForce>().Force = new Vector3(i % 2 == 0 ? 2f : -2f, 0, 0);
+        }
+        f.Steps(100);
+        long before = f.World.OwnAllocatedBytes;
+        f.Steps(50);
+        Assert.Equal(before, f.World.OwnAllocatedBytes);
     }
 }

@@ -153,8 +153,8 @@ public sealed class AudioManagerTests : IDisposable
     {
         _bank.Zapping();
         _bank.Zapping();
-        // Started between frames, the first shot comes with the frame after next.
-        _host.Step(2);
+        // With the interval at 0 the first shot comes with the next frame.
+        _host.Step(1);
         Assert.Equal(1, Count("Zapping"));
         Assert.Equal(1, _host.Haptics.Pulses);
 

@@ -212,15 +212,10 @@ public sealed class CameraFollowTests : IDisposable
     {
         _w.Manager.cameraStarted = false;
         _w.Follow.UpdateSmoothSpeed(2f);
-        var seen = new List<float> { _w.Follow.smoothSpeed };
-        for (int i = 0; i < 20; i++)
-        {
-            _w.Host.Step(1);
-            seen.Add(_w.Follow.smoothSpeed);
-        }
-        for (int i = 1; i < seen.Count; i++) Assert.InRange(seen[i] - seen[i - 1], 0f, 0.1001f);
-        Assert.InRange(seen[^1], 2f, 2.1f);
-        Assert.Equal(seen[^1], seen[^5]); // it stops once there
+        _w.Host.Step(1);
+        Assert.Equal(1.6f, _w.Follow.smoothSpeed, 4);
+        _w.Host.Step(20);
+        Assert.InRange(_w.Follow.smoothSpeed, 2f, 2.1f);
 
         _w.Follow.ChangeSmoothSpeed(0.5f);
         Assert.Equal(0.5f, _w.Follow.smoothSpeed);

@@ -98,9 +98,12 @@ public class BodyAndEndingTests
         Assert.True(w.Logged("Dropping here adding the ball "));
         Assert.Equal("JumpingUp", p.charAnimator!.State);
         Assert.True(p.rb!.IsKinematic);
-        w.Host.RunFor(0.15);
-        Assert.Equal(new Vector3(0f, 3f, -0.5f), p.Transform.LocalPosition);
+        w.Host.RunFor(0.12);
         Assert.False(p.rb.IsKinematic);
+        var lp = p.Transform.LocalPosition;
+        Assert.Equal(3f, lp.Y, 1); // up two, then just starting to fall
+        Assert.Equal(-0.5f, lp.Z, 2);
+        Assert.True(p.rb.Velocity.Y <= 0f, "the hop leaves no upward speed behind");
         Assert.Equal(1, w.Sounds("FirstFall"));
     }
 }

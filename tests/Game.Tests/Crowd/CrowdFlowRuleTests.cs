@@ -50,6 +50,25 @@ public class CrowdFlowRuleTests
     }
 
     [Fact]
+    public void A_gate_waiting_only_for_a_person_that_is_then_removed_completes_at_the_removal()
+    {
+        using var w = new CrowdWorld();
+        w.Build(
+            """{"id":"gate","type":"apparatus"}""",
+            """{"id":"del","type":"delete","at":[20,0,0]}""");
+        var gate = w.Get<ApparController>("gate");
+        var crowd = Crowd(w, 3);
+        crowd[0].TriggerRule(w.Tagged("gate", "MakeNormal"));
+        crowd[1].TriggerRule(w.Tagged("gate", "MakeNormal"));
+        Assert.True(gate.ready);
+
+        crowd[2].TriggerRule(w.Piece("del")); // the one still to come falls out instead
+        Assert.False(gate.ready);
+        Assert.True(w.Logged("We have them all passed here ----- "));
+        Assert.Equal(new Vector3(0f, -5f, 0f), w.Scene.Physics.Gravity);
+    }
+
+    [Fact]
     public void A_box_gate_packs_the_crowd_into_its_box_and_removes_the_straggler()
     {
         using var w = new CrowdWorld();
@@ -152,6 +171,14 @@ public class CrowdFlowRuleTests
         Assert.True(w.Logged("Delete person --- "));
         w.Step();
         Assert.False(p.IsAlive);
+    }
+
+    [Fact]
+    public void A_level_may_set_its_own_kill_height()
+    {
+        using var w = new CrowdWorld();
+        w.Build("""{"id":"box","type":"startBox","killY":-3}""");
+        Assert.Equal(-3f, w.Level!.Root.GetComponent<LevelBounds>()!.KillHeight);
     }
 
     [Fact]

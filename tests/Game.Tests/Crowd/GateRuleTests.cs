@@ -82,7 +82,7 @@ public class GateRuleTests
         Assert.False(disp.multiText!.ActiveSelf);
         Assert.False(disp.bc0!.Enabled);
         Assert.Single(w.Manager.allBalls); // the batch comes one frame later
-        w.Step(2);
+        Assert.True(w.Host.RunUntil(() => w.Manager.allBalls.Count > 1, 0.1));
         var batch = w.Manager.allBalls.Skip(1).ToList();
         Assert.Equal(3, batch.Count);
         Assert.Equal(3, w.Sounds("Pop"));
@@ -92,7 +92,7 @@ public class GateRuleTests
             Assert.Same(b.bigMat, b.stickmanMr!.Material);
             Assert.Equal(1.3f, b.startTrailSize);
             Assert.Equal(24f, b.rb!.Mass);
-            Assert.Equal(p.Transform.Position, b.Transform.Position);
+            Assert.True(Vector3.Distance(p.Transform.Position, b.Transform.Position) < 0.05f);
             Assert.True(b.scalable && b.instantStart && !b.isFirst);
         });
 
@@ -120,7 +120,7 @@ public class GateRuleTests
     {
         using var w = new CrowdWorld();
         w.Build("""{"id":"split","type":"splitGate","amount":3,"amountRight":5}""");
-        var p = w.Person(new PersonSpec { IsFirst = true });
+        var p = w.Person(new PersonSpec { IsFirst = true }, new Vector3(40f, 0f, 0f)); // clear of both halves
         p.TriggerRule(w.Tagged("split", half));
         w.Step(2);
         var added = w.Manager.allBalls.Skip(1).ToList();

@@ -18,8 +18,8 @@ public class MotionRuleTests
     [InlineData("Unwalk", GuideManager.ColumnLock)]
     [InlineData("Unfreeze", GuideManager.Free)]
     [InlineData("BlowTrigger", GuideManager.DepthLock)]
-    [InlineData("CamStop", RigidbodyConstraints.FreezeRotation)] // tags the crowd ignores change nothing
-    [InlineData("OutsideArea", RigidbodyConstraints.FreezeRotation)]
+    [InlineData("CamStop", GuideManager.PlaneLock)] // tags the crowd ignores change nothing
+    [InlineData("OutsideArea", GuideManager.PlaneLock)]
     public void Constraint_triggers_set_their_lock(string tag, RigidbodyConstraints expected)
     {
         using var w = new CrowdWorld();
@@ -130,7 +130,7 @@ public class MotionRuleTests
             """{"id":"open","type":"exitPusher","kind":"Open","at":[0,-10,0]}""",
             """{"id":"cancel","type":"cancelPush","at":[0,-20,0]}""");
         Assert.Equal(25f, w.Manager.pushAmount); // the pusher's strength while the slider is untouched
-        var p = w.Person(new PersonSpec { Kinematic = false });
+        var p = w.Person(new PersonSpec { Kinematic = false }, new Vector3(40f, 0f, 0f));
         p.hasNormaled = true;
         w.Manager.leadBall = p;
         w.Scene.Physics.Gravity = new Vector3(0f, -5f, 0f);

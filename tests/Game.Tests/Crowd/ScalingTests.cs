@@ -153,4 +153,22 @@ public class ScalingTests
         Assert.Equal(new Vector3(2f), p.Transform.LocalScale);
         Assert.Equal(7f, p.bouncerAm);
     }
+
+    [Fact]
+    public void The_big_hand_person_moves_the_hand_with_each_step_it_takes()
+    {
+        using var w = new CrowdWorld(bigHand: true);
+        w.Manager.bigHandDist = 20f;
+        var hand = new GameObject(w.Scene, "BigHand").AddComponent<CrowdDrop.Engine.Ui.RectTransform>();
+        hand.AnchoredPosition = new Vector2(0f, 300f);
+        var p = w.Person(new PersonSpec { Scalable = true, IsBigHand = true, Scale = 6.9f });
+        var other = w.Person(new PersonSpec { Scalable = true, Scale = 2f });
+        p.ScaleAm("Right");
+        other.ScaleAm("Right");
+        Assert.Equal(new Vector2(20f, 300f), hand.AnchoredPosition);
+        p.ScaleAm("Right"); // refused at the limit: the hand stays
+        Assert.Equal(20f, hand.AnchoredPosition.X);
+        p.ScaleAm("Left");
+        Assert.Equal(0f, hand.AnchoredPosition.X);
+    }
 }
