@@ -6,10 +6,22 @@ namespace CrowdDrop.Engine;
 public sealed class TrailSettings
 {
     public bool Enabled { get; set; }
+    /// <summary>Width along the trail, 0 at the emitter and 1 at the oldest end, times <see cref="WidthMultiplier"/>.</summary>
     public AnimationCurve WidthOverTrail { get; set; } = new((0f, 1f), (1f, 1f));
     public float WidthMultiplier { get; set; } = 1f;
     /// <summary>Seconds of history the trail keeps.</summary>
     public float Lifetime { get; set; } = 0.35f;
+}
+
+/// <summary>How each particle is drawn.</summary>
+public enum ParticleLook
+{
+    /// <summary>A soft round dot facing the camera.</summary>
+    Dot,
+    /// <summary>A square facing the camera, turning with its spin.</summary>
+    Square,
+    /// <summary>A paper strip that spins and tumbles, flashing as it turns.</summary>
+    Confetti,
 }
 
 /// <summary>How the particles are drawn.</summary>
@@ -17,13 +29,15 @@ public sealed class ParticleRenderer
 {
     public Material? Material { get; set; }
     public Material? TrailMaterial { get; set; }
+    public ParticleLook Look { get; set; } = ParticleLook.Dot;
 }
 
 /// <summary>
 /// Particles: bursts and a continuous rate from the object's position, simulated each frame; a
-/// trail follows the emitter when <see cref="Trails"/> is enabled.
+/// trail follows the emitter when <see cref="Trails"/> is enabled. Stopping ends the emission and
+/// lets what is in the air finish; clearing removes it at once.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IRenderListItem
 {
     public struct Particle
     {
@@ -33,12 +47,17 @@ public sealed class ParticleSystem : Component
         public float Lifetime;
         public float Size;
         public Color Color;
+        /// <summary>Turn about the view axis in degrees.</summary>
         public float Spin;
+        /// <summary>Degrees per second of <see cref="Spin"/>.</summary>
+        public float SpinSpeed;
+
+        /// <summary>0 when born, 1 when it dies.</summary>
+        public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
     }
 
     private Particle[] _particles = new Particle[64];
-    private readonly List<Vector3> _trail = [];
-    private readonly List<float> _trailAges = [];
+    private readonly TrailHistory _trail = new();
     private float _emitDebt;
 
     public bool IsPlaying { get; private set; }
@@ -55,17 +74,38 @@ public sealed class ParticleSystem : Component
     public float StartSpeed { get; set; } = 5f;
     public float StartSize { get; set; } = 0.2f;
     public Vector3 Gravity { get; set; } = new(0, -9.8f, 0);
+    /// <summary>Share of the velocity lost per second to the air (0 = none).</summary>
+    public float Drag { get; set; }
+    /// <summary>Size over the particle's life (0 to 1) times its start size; null keeps the size.</summary>
+    public AnimationCurve? SizeOverLifetime { get; set; }
+    /// <summary>Particles fade out over the last part of their life.</summary>
+    public bool FadeOut { get; set; } = true;
     /// <summary>Colours picked at random per particle (confetti); empty uses the material colour.</summary>
     public List<Color> Palette { get; } = [];
-    /// <summary>Emission cone around +y in degrees (180 = every direction).</summary>
+    /// <summary>Emission cone around the object's +y in degrees (180 = every direction).</summary>
     public float SpreadDegrees { get; set; } = 180f;
+    /// <summary>Particles start anywhere in a sphere of this radius around the object.</summary>
+    public float EmitRadius { get; set; }
+    /// <summary>Largest spin speed in degrees per second, picked at random either way.</summary>
+    public float MaxSpinSpeed { get; set; } = 360f;
 
     public TrailSettings Trails { get; } = new();
     public ParticleRenderer Renderer { get; } = new();
 
     public int ParticleCount { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
-    public IReadOnlyList<Vector3> TrailPoints => _trail;
+
+    /// <summary>Trail points from oldest to newest.</summary>
+    public IReadOnlyList<Vector3> TrailPoints => _trail.Points;
+    internal TrailHistory Trail => _trail;
+
+    /// <summary>Age of each trail point in seconds, matching <see cref="TrailPoints"/>.</summary>
+    public IReadOnlyList<float> TrailAges => _trail.Ages;
+
+    int IRenderListItem.RenderSlot { get; set; } = -1;
+
+    protected override void OnEnable() => Scene.Render.Particles.Add(this);
+    protected override void OnDisable() => Scene.Render.Particles.Remove(this);
 
     protected override void Start()
     {
@@ -84,7 +124,6 @@ public sealed class ParticleSystem : Component
     {
         ParticleCount = 0;
         _trail.Clear();
-        _trailAges.Clear();
     }
 
     public void Emit(int count)
@@ -96,14 +135,25 @@ public sealed class ParticleSystem : Component
             if (ParticleCount == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
             var dir = RandomDirection(rng);
             ref var p = ref _particles[ParticleCount++];
-            p.Position = origin;
+            p.Position = EmitRadius > 0 ? origin + RandomInSphere(rng) * EmitRadius : origin;
             p.Velocity = dir * StartSpeed * rng.Range(0.5f, 1f);
             p.Age = 0f;
             p.Lifetime = StartLifetime * rng.Range(0.7f, 1f);
             p.Size = StartSize * rng.Range(0.7f, 1.2f);
             p.Color = Palette.Count > 0 ? Palette[rng.Range(0, Palette.Count)] : Renderer.Material?.Color ?? Color.White;
             p.Spin = rng.Range(0f, 360f);
+            p.SpinSpeed = rng.Range(-MaxSpinSpeed, MaxSpinSpeed);
         }
+    }
+
+    private static Vector3 RandomInSphere(GameRandom rng)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            var v = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+        return Vector3.Zero;
     }
 
     private Vector3 RandomDirection(GameRandom rng)
@@ -117,6 +167,17 @@ public sealed class ParticleSystem : Component
         return Vector3.Normalize(Transform.TransformDirection(local));
     }
 
+    /// <summary>Size of a particle now, from its start size and <see cref="SizeOverLifetime"/>.</summary>
+    public float CurrentSize(in Particle p) => SizeOverLifetime == null ? p.Size : p.Size * SizeOverLifetime.Evaluate(p.NormalizedAge);
+
+    /// <summary>Alpha of a particle now: its colour's, fading over the last 30 % of its life when <see cref="FadeOut"/>.</summary>
+    public float CurrentAlpha(in Particle p)
+    {
+        if (!FadeOut) return p.Color.A;
+        float t = p.NormalizedAge;
+        return t < 0.7f ? p.Color.A : p.Color.A * MathUtil.Clamp01((1f - t) / 0.3f);
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -127,36 +188,136 @@ public sealed class ParticleSystem : Component
             _emitDebt -= n;
             if (n > 0) Emit(n);
         }
+        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int w = 0;
         for (int i = 0; i < ParticleCount; i++)
         {
             var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
-            p.Velocity += Gravity * dt;
+            p.Velocity = (p.Velocity + Gravity * dt) * keep;
             p.Position += p.Velocity * dt;
-            p.Spin += 360f * dt;
+            p.Spin += p.SpinSpeed * dt;
             _particles[w++] = p;
         }
         ParticleCount = w;
 
-        if (Trails.Enabled)
+        if (Trails.Enabled) _trail.Advance(dt, Trails.Lifetime, IsPlaying, Transform.Position, 0.05f);
+    }
+}
+
+/// <summary>
+/// A ribbon left behind by a moving object: points dropped as it moves, each living
+/// <see cref="Lifetime"/> seconds, drawn with a width from <see cref="WidthCurve"/> along it.
+/// </summary>
+public sealed class TrailRenderer : Component, IRenderListItem
+{
+    private readonly TrailHistory _history = new();
+
+    /// <summary>Seconds each point stays.</summary>
+    public float Lifetime { get; set; } = 0.4f;
+    /// <summary>Width at the object; the curve (0 = newest, 1 = oldest) scales it along the trail.</summary>
+    public float Width { get; set; } = 0.3f;
+    public AnimationCurve WidthCurve { get; set; } = AnimationCurve.Linear(1f, 0f);
+    public Material? Material { get; set; }
+    /// <summary>New points are added while emitting; the rest of the trail still fades out.</summary>
+    public bool Emitting { get; set; } = true;
+    /// <summary>The object must move this far before a new point is dropped.</summary>
+    public float MinVertexDistance { get; set; } = 0.05f;
+
+    public IReadOnlyList<Vector3> Points => _history.Points;
+    public IReadOnlyList<float> Ages => _history.Ages;
+
+    int IRenderListItem.RenderSlot { get; set; } = -1;
+
+    public void Clear() => _history.Clear();
+
+    protected override void OnEnable() => Scene.Render.Trails.Add(this);
+    protected override void OnDisable() => Scene.Render.Trails.Remove(this);
+
+    protected override void LateUpdate() =>
+        _history.Advance(Time.DeltaTime, Lifetime, Emitting, Transform.Position, MinVertexDistance);
+}
+
+/// <summary>Positions with ages, oldest first; the newest point follows the emitter between drops.</summary>
+internal sealed class TrailHistory
+{
+    private readonly List<Vector3> _points = [];
+    private readonly List<float> _ages = [];
+
+    public List<Vector3> Points => _points;
+    public List<float> Ages => _ages;
+
+    public void Clear()
+    {
+        _points.Clear();
+        _ages.Clear();
+    }
+
+    public void Advance(float dt, float lifetime, bool emitting, Vector3 position, float minDistance)
+    {
+        for (int i = 0; i < _ages.Count; i++) _ages[i] += dt;
+        int expired = 0;
+        while (expired < _ages.Count && _ages[expired] > lifetime) expired++;
+        if (expired > 0)
         {
-            for (int i = 0; i < _trailAges.Count; i++) _trailAges[i] += dt;
-            while (_trailAges.Count > 0 && _trailAges[0] > Trails.Lifetime)
-            {
-                _trailAges.RemoveAt(0);
-                _trail.RemoveAt(0);
-            }
-            if (IsPlaying)
-            {
-                var pos = Transform.Position;
-                if (_trail.Count == 0 || Vector3.DistanceSquared(_trail[^1], pos) > 0.0025f)
-                {
-                    _trail.Add(pos);
-                    _trailAges.Add(0f);
-                }
-            }
+            _points.RemoveRange(0, expired);
+            _ages.RemoveRange(0, expired);
         }
+        if (!emitting) return;
+        if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1], position) > minDistance * minDistance)
+        {
+            _points.Add(position);
+            _ages.Add(0f);
+        }
+    }
+}
+
+/// <summary>Ready-made looks for the game's effects.</summary>
+public static class ParticlePresets
+{
+    /// <summary>Bright paper strips bursting up and fluttering down: the win celebration.</summary>
+    public static void Confetti(ParticleSystem ps, params Color[] palette)
+    {
+        ps.Renderer.Look = ParticleLook.Confetti;
+        ps.BurstCount = 120;
+        ps.StartLifetime = 2.6f;
+        ps.StartSpeed = 14f;
+        ps.StartSize = 0.32f;
+        ps.SpreadDegrees = 35f;
+        ps.Gravity = new Vector3(0, -9f, 0);
+        ps.Drag = 1.6f;
+        ps.MaxSpinSpeed = 540f;
+        ps.EmitRadius = 0.3f;
+        ps.FadeOut = true;
+        ps.Palette.Clear();
+        if (palette.Length == 0)
+        {
+            palette =
+            [
+                Color.FromHex("#FF4D6D"), Color.FromHex("#FFC53D"), Color.FromHex("#3DDC97"),
+                Color.FromHex("#4CC9F0"), Color.FromHex("#9B5DE5"), Color.FromHex("#FFFFFF"),
+            ];
+        }
+        ps.Palette.AddRange(palette);
+    }
+
+    /// <summary>Chunks flying out of a burst cell, in the cell's colour, shrinking as they fall.</summary>
+    public static void CellBurst(ParticleSystem ps, Color color)
+    {
+        ps.Renderer.Look = ParticleLook.Square;
+        ps.BurstCount = 24;
+        ps.StartLifetime = 0.9f;
+        ps.StartSpeed = 7f;
+        ps.StartSize = 0.28f;
+        ps.SpreadDegrees = 180f;
+        ps.Gravity = new Vector3(0, -16f, 0);
+        ps.Drag = 0.8f;
+        ps.MaxSpinSpeed = 720f;
+        ps.EmitRadius = 0.25f;
+        ps.SizeOverLifetime = AnimationCurve.Linear(1f, 0.2f);
+        ps.Palette.Clear();
+        ps.Palette.Add(color);
+        ps.Palette.Add(Color.Lerp(color, Color.White, 0.35f));
     }
 }

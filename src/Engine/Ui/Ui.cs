@@ -167,6 +167,10 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 
     public event Action<float>? ValueChanged;
 
+    /// <summary>The filled part of the track, left of the handle (the object's image colours the rest of the track).</summary>
+    public Color FillColor { get; set; } = Color.FromHex("#4CC9F0");
+    public Color HandleColor { get; set; } = Color.White;
+
     public float Normalized => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
     public void OnPointerDown(PointerEventData e) => SetFromPointer(e.Position);

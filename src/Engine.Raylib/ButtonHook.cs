@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>
+/// Sees every mouse button change as it happens, not just the state once a frame. raylib polls
+/// buttons between frames, so a click whose press and release arrive in the same poll vanishes.
+/// Its window library (GLFW, linked into libraylib but not exported) reports each change through a
+/// callback; this finds GLFW's functions in the library's symbol table, installs a callback that
+/// queues the change with the cursor position at that moment, and passes it on to raylib's own
+/// callback so raylib's state stays right. Where the symbols cannot be found (other platforms,
+/// stripped builds) <see cref="TryInstall"/> says so and the host falls back to polling.
+/// </summary>
+internal static unsafe class ButtonHook
+{
+    public readonly record struct Change(int Button, bool Pressed, float X, float Y);
+
+    private const int Capacity = 64;
+    private static readonly Change[] Queue = new Change[Capacity];
+    private static int _head, _count;
+
+    private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged<nint, double*, double*, void> _getCursorPos;
+    private static delegate* unmanaged<nint, nint, nint> _setCallback;
+    private static nint _window;
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Hooks the current raylib window; false (and nothing changed) when it cannot.</summary>
+    public static bool TryInstall()
+    {
+        Uninstall();
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            var anchor = NativeLibrary.GetExport(lib, "InitWindow");
+            var path = LibraryPath(anchor);
+            if (path == null) return false;
+            var symbols = ElfSymbols.Read(path, ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos"]);
+            if (symbols.Count < 4) return false;
+            long bias = anchor - (long)symbols["InitWindow"];
+            var getContext = (delegate* unmanaged<nint>)(bias + (long)symbols["glfwGetCurrentContext"]);
+            _setCallback = (delegate* unmanaged<nint, nint, nint>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
+            _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)(bias + (long)symbols["glfwGetCursorPos"]);
+            _window = getContext();
+            if (_window == 0) return false;
+            _head = _count = 0;
+            _previous = (delegate* unmanaged<nint, int, int, int, void>)_setCallback(_window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
+            Installed = true;
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (InvalidDataException) { return false; }
+    }
+
+    /// <summary>Gives raylib its callback back (before the window closes).</summary>
+    public static void Uninstall()
+    {
+        if (Installed && _window != 0 && _setCallback != null) _setCallback(_window, (nint)_previous);
+        Installed = false;
+        _window = 0;
+        _previous = null;
+        _head = _count = 0;
+    }
+
+    public static bool TryDequeue(out Change change)
+    {
+        if (_count == 0)
+        {
+            change = default;
+            return false;
+        }
+        change = Queue[_head];
+        _head = (_head + 1) % Capacity;
+        _count--;
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        double x = 0, y = 0;
+        if (_getCursorPos != null) _getCursorPos(window, &x, &y);
+        if (action is 0 or 1)
+        {
+            if (_count == Capacity)
+            {
+                // A flood nobody reads: keep the newest.
+                _head = (_head + 1) % Capacity;
+                _count--;
+            }
+            Queue[(_head + _count) % Capacity] = new Change(button, action == 1, (float)x, (float)y);
+            _count++;
+        }
+        if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int DlAddr(nint address, out DlInfo info);
+
+    private static string? LibraryPath(nint address)
+    {
+        try
+        {
+            if (DlAddr(address, out var info) == 0 || info.FileName == 0) return null;
+            return Marshal.PtrToStringUTF8(info.FileName);
+        }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+    }
+}
+
+/// <summary>Reads named symbols from an ELF64 file's symbol tables.</summary>
+internal static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
+    {
+        var want = new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var d = File.ReadAllBytes(path);
+        if (d.Length < 0x40 || d[0] != 0x7F || d[1] != (byte)'E' || d[2] != (byte)'L' || d[3] != (byte)'F' || d[4] != 2)
+            throw new InvalidDataException("Not a 64-bit ELF file.");
+        ulong shoff = BitConverter.ToUInt64(d, 0x28);
+        int shentsize = BitConverter.ToUInt16(d, 0x3A), shnum = BitConverter.ToUInt16(d, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            long sh = (long)shoff + (long)i * shentsize;
+            if (sh + 0x40 > d.Length) throw new InvalidDataException("Truncated section table.");
+            uint type = BitConverter.ToUInt32(d, (int)sh + 4);
+            if (type is not (2 or 11)) continue; // SHT_SYMTAB, SHT_DYNSYM
+            ulong off = BitConverter.ToUInt64(d, (int)sh + 0x18);
+            ulong size = BitConverter.ToUInt64(d, (int)sh + 0x20);
+            ulong entsize = BitConverter.ToUInt64(d, (int)sh + 0x38);
+            uint link = BitConverter.ToUInt32(d, (int)sh + 0x28);
+            if (entsize < 24 || off + size > (ulong)d.Length || link >= shnum) continue;
+            long strSh = (long)shoff + (long)link * shentsize;
+            ulong strOff = BitConverter.ToUInt64(d, (int)strSh + 0x18);
+            for (ulong s = off; s + entsize <= off + size; s += entsize)
+            {
+                uint nameOff = BitConverter.ToUInt32(d, (int)s);
+                ulong value = BitConverter.ToUInt64(d, (int)s + 8);
+                if (value == 0) continue;
+                long p = (long)strOff + nameOff;
+                if (p >= d.Length) continue;
+                int e = Array.IndexOf(d, (byte)0, (int)p);
+                if (e < 0) continue;
+                var name = Encoding.ASCII.GetString(d, (int)p, e - (int)p);
+                if (want.Contains(name)) found.TryAdd(name, value);
+            }
+        }
+        return found;
+    }
+}

@@ -1,0 +1,466 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>What the last frame drew, for benchmarks and tests.</summary>
+internal struct RenderStats
+{
+    public int Instances;
+    public int Culled;
+    public int Batches;
+    public int Transparent;
+    public int Triangles;
+    public int Particles;
+}
+
+/// <summary>
+/// Draws a scene's 3D part into the bound render target: the sky, then every visible mesh
+/// renderer culled against the camera and grouped by mesh and material into instanced draws, then
+/// the transparent ones back to front, then particles, trails and lines as camera-facing ribbons,
+/// and finally world labels on top. Steady-state frames allocate nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Material FallbackMaterial = new("Default", new Color(0.8f, 0.8f, 0.82f));
+
+    private readonly LitShader _shader;
+    private readonly Mesh[] _meshes;
+    private readonly float[] _meshRadius;
+    private readonly int[] _meshTriangles;
+    private readonly TextDrawer _text;
+    private readonly Texture2D _dot;
+    private readonly Dictionary<(MeshKind, Material), Batch> _batches = [];
+    private readonly List<Batch> _active = [];
+    private TransparentItem[] _transparent = new TransparentItem[32];
+    private int _transparentCount;
+    private (float Depth, int Index)[] _labels = new (float, int)[16];
+    private readonly Plane[] _planes = new Plane[6];
+    private readonly List<Vector3> _ribbon = [];
+    private readonly List<float> _ribbonWidth = [];
+    private readonly List<float> _ribbonAlpha = [];
+
+    public RenderStats Stats;
+
+    public SceneRenderer(TextDrawer text)
+    {
+        _text = text;
+        _shader = new LitShader();
+        var kinds = Enum.GetValues<MeshKind>();
+        _meshes = new Mesh[kinds.Length];
+        _meshRadius = new float[kinds.Length];
+        _meshTriangles = new int[kinds.Length];
+        foreach (var kind in kinds)
+        {
+            var data = MeshShapes.Build(kind);
+            _meshRadius[(int)kind] = data.Radius;
+            _meshTriangles[(int)kind] = data.TriangleCount;
+            _meshes[(int)kind] = data.Upload();
+        }
+        var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _dot = LoadTextureFromImage(img);
+        UnloadImage(img);
+        GenTextureMipmaps(ref _dot);
+        SetTextureFilter(_dot, TextureFilter.Trilinear);
+    }
+
+    internal LitShader Shader => _shader;
+
+    internal Mesh MeshOf(MeshKind kind) => _meshes[(int)kind];
+
+    internal int TrianglesOf(MeshKind kind) => _meshTriangles[(int)kind];
+
+    private sealed class Batch(MeshKind kind, Material material)
+    {
+        public readonly MeshKind Kind = kind;
+        public readonly Material Material = material;
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public float Depth;
+        public MeshKind Kind;
+        public Material Material;
+        public Matrix4x4 Matrix;
+    }
+
+    private sealed class FarFirst : IComparer<TransparentItem>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(TransparentItem a, TransparentItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    private sealed class LabelFarFirst : IComparer<(float Depth, int Index)>
+    {
+        public static readonly LabelFarFirst Instance = new();
+        public int Compare((float Depth, int Index) a, (float Depth, int Index) b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    /// <summary>The colours of the sky at the top and bottom of the picture.</summary>
+    public static (Color Top, Color Bottom) SkyColors(RenderSettings render)
+    {
+        var sky = render.Sky;
+        if (sky == null) return (Color.FromHex("#8FD3FF"), Color.FromHex("#E9F6FF"));
+        var bottom = sky.Color;
+        // A sky given as one colour still gets depth: lighter and a touch bluer towards the top.
+        var top = sky.SkyTop == sky.Color ? Color.Lerp(sky.Color, new Color(0.55f, 0.75f, 1f), 0.35f) : sky.SkyTop;
+        return (top with { A = 1f }, bottom with { A = 1f });
+    }
+
+    /// <summary>Draws the scene into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(Scene scene, int width, int height)
+    {
+        Stats = default;
+        var render = scene.Render;
+        var (top, bottom) = SkyColors(render);
+        ClearBackground(Space.ToRaylib(bottom));
+        DrawRectangleGradientV(0, 0, width, height, Space.ToRaylib(top), Space.ToRaylib(bottom));
+
+        var cam = render.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return;
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Space.ProjectionToRaylib(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Space.ViewToRaylib(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+
+        cam.GetFrustumPlanes(_planes);
+        var view = cam.WorldToCameraMatrix;
+        _shader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
+
+        CollectMeshes(render, view);
+        DrawOpaque();
+        DrawTransparent();
+        DrawEffects(render, cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+
+        DrawLabels(render, cam, width, height);
+    }
+
+    private void CollectMeshes(RenderSettings render, in Matrix4x4 view)
+    {
+        var renderers = render.MeshRenderers;
+        Batch? last = null;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            var material = r.Material ?? FallbackMaterial;
+            var kind = r.Mesh;
+            var world = r.MeshToWorld;
+            var center = world.Translation;
+            float scale = MathF.Sqrt(MathF.Max(
+                MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
+                new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            if (!Camera.SphereInside(_planes, center, _meshRadius[(int)kind] * scale))
+            {
+                Stats.Culled++;
+                continue;
+            }
+
+            Matrix4x4 m;
+            if (kind == MeshKind.StickFigure)
+            {
+                var pose = r.Animator?.Pose ?? FigurePose.Rest;
+                m = Space.ToRaylib(world);
+                // The limb angles ride in the matrix row an affine placement leaves at (0, 0, 0, 1).
+                m.M41 = pose.LegSwing;
+                m.M42 = pose.ArmSwing;
+                m.M43 = pose.ArmRaise;
+                m.M44 = pose.LegSpread;
+            }
+            else
+            {
+                m = Space.ToRaylib(world);
+            }
+
+            Stats.Instances++;
+            Stats.Triangles += _meshTriangles[(int)kind];
+            if (material.Transparent || material.Color.A < 0.999f)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                ref var t = ref _transparent[_transparentCount++];
+                t.Depth = Vector3.Transform(center, view).Z;
+                t.Kind = kind;
+                t.Material = material;
+                t.Matrix = m;
+                continue;
+            }
+
+            if (last == null || last.Kind != kind || !ReferenceEquals(last.Material, material))
+            {
+                if (!_batches.TryGetValue((kind, material), out last))
+                {
+                    last = new Batch(kind, material);
+                    _batches.Add((kind, material), last);
+                }
+            }
+            if (last.Count == 0) _active.Add(last);
+            last.Add(m);
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        foreach (var b in _active)
+        {
+            _shader.SetMaterial(b.Material);
+            DrawMeshInstanced(_meshes[(int)b.Kind], _shader.RaylibMaterial, b.Items, b.Count);
+            b.Count = 0;
+            Stats.Batches++;
+        }
+        _active.Clear();
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0) return;
+        Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var t = ref _transparent[i];
+            _shader.SetMaterial(t.Material);
+            fixed (Matrix4x4* m = &t.Matrix)
+            {
+                DrawMeshInstanced(_meshes[(int)t.Kind], _shader.RaylibMaterial, m, 1);
+            }
+            t.Material = null!;
+            Stats.Batches++;
+        }
+        Stats.Transparent = _transparentCount;
+        _transparentCount = 0;
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawEffects(RenderSettings render, Camera cam)
+    {
+        var particles = render.ParticleSystems;
+        var trails = render.TrailRenderers;
+        var lines = render.LineRenderers;
+        if (particles.Length == 0 && trails.Length == 0 && lines.Length == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = Space.ToRaylib(cam.Transform.Right);
+        var up = Space.ToRaylib(cam.Transform.Up);
+        var eye = Space.ToRaylib(cam.Transform.Position);
+
+        for (int i = 0; i < particles.Length; i++)
+        {
+            var ps = particles[i];
+            DrawParticles(ps, right, up);
+            if (ps.Trails.Enabled && ps.TrailPoints.Count > 0)
+            {
+                var mat = ps.Renderer.TrailMaterial ?? ps.Renderer.Material;
+                var color = mat?.Color ?? Color.White;
+                _ribbon.Clear();
+                _ribbonWidth.Clear();
+                _ribbonAlpha.Clear();
+                var pts = ps.TrailPoints;
+                var ages = ps.TrailAges;
+                float life = MathF.Max(ps.Trails.Lifetime, 1e-3f);
+                for (int k = 0; k < pts.Count; k++)
+                {
+                    float u = MathUtil.Clamp01(ages[k] / life);
+                    _ribbon.Add(pts[k]);
+                    _ribbonWidth.Add(ps.Trails.WidthOverTrail.Evaluate(u) * ps.Trails.WidthMultiplier);
+                    _ribbonAlpha.Add(1f - u);
+                }
+                if (ps.IsPlaying) AddHead(ps.Transform.Position, _ribbonWidth.Count > 0 ? _ribbonWidth[^1] : ps.Trails.WidthMultiplier);
+                DrawRibbon(color, eye);
+            }
+        }
+
+        for (int i = 0; i < trails.Length; i++)
+        {
+            var tr = trails[i];
+            var pts = tr.Points;
+            if (pts.Count == 0) continue;
+            _ribbon.Clear();
+            _ribbonWidth.Clear();
+            _ribbonAlpha.Clear();
+            float life = MathF.Max(tr.Lifetime, 1e-3f);
+            for (int k = 0; k < pts.Count; k++)
+            {
+                float u = MathUtil.Clamp01(tr.Ages[k] / life);
+                _ribbon.Add(pts[k]);
+                _ribbonWidth.Add(tr.Width * tr.WidthCurve.Evaluate(u));
+                _ribbonAlpha.Add(1f - u);
+            }
+            if (tr.Emitting) AddHead(tr.Transform.Position, tr.Width * tr.WidthCurve.Evaluate(0f));
+            DrawRibbon(tr.Material?.Color ?? Color.White, eye);
+        }
+
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int n = line.PositionCount;
+            if (n < 2) continue;
+            _ribbon.Clear();
+            _ribbonWidth.Clear();
+            _ribbonAlpha.Clear();
+            for (int k = 0; k < n; k++)
+            {
+                float u = k / (float)(n - 1);
+                _ribbon.Add(line.WorldPosition(k));
+                _ribbonWidth.Add(line.Width * (line.WidthCurve?.Evaluate(u) ?? 1f));
+                _ribbonAlpha.Add(1f);
+            }
+            DrawRibbon(line.Material?.Color ?? Color.White, eye);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void AddHead(Vector3 position, float width)
+    {
+        if (_ribbon.Count > 0 && Vector3.DistanceSquared(_ribbon[^1], position) < 1e-6f) return;
+        _ribbon.Add(position);
+        _ribbonWidth.Add(width);
+        _ribbonAlpha.Add(1f);
+    }
+
+    private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var list = ps.Particles;
+        if (list.Length == 0) return;
+        var look = ps.Renderer.Look;
+        uint tex = look == ParticleLook.Dot ? _dot.Id : Rlgl.GetTextureIdDefault();
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            float size = ps.CurrentSize(p);
+            float alpha = ps.CurrentAlpha(p);
+            if (size <= 0f || alpha <= 0f) continue;
+            float a = p.Spin * MathUtil.Deg2Rad;
+            var ax = right * MathF.Cos(a) + up * MathF.Sin(a);
+            var ay = -right * MathF.Sin(a) + up * MathF.Cos(a);
+            float hx = size * 0.5f, hy = size * 0.5f, shade = 1f;
+            if (look == ParticleLook.Confetti)
+            {
+                // A strip twice as long as wide, tumbling: its width swings through zero and its face darkens edge-on.
+                float flip = MathF.Cos(p.Spin * 1.7f * MathUtil.Deg2Rad);
+                hx = size * 0.28f * MathF.Max(0.12f, MathF.Abs(flip));
+                hy = size * 0.55f;
+                shade = 0.7f + 0.3f * MathF.Abs(flip);
+            }
+            var c = Space.ToRaylib(new Color(p.Color.R * shade, p.Color.G * shade, p.Color.B * shade, alpha));
+            var pos = Space.ToRaylib(p.Position);
+            var dx = ax * hx;
+            var dy = ay * hy;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(pos - dx - dy, 0, 1);
+            Vertex(pos + dx - dy, 1, 1);
+            Vertex(pos + dx + dy, 1, 0);
+            Vertex(pos - dx + dy, 0, 0);
+            Rlgl.End();
+            Stats.Particles++;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every point.</summary>
+    private void DrawRibbon(Color color, Vector3 eye)
+    {
+        int n = _ribbon.Count;
+        if (n < 2) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Vector3 prevL = default, prevR = default;
+        float prevA = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            var p = Space.ToRaylib(_ribbon[k]);
+            var ahead = Space.ToRaylib(_ribbon[Math.Min(k + 1, n - 1)]);
+            var behind = Space.ToRaylib(_ribbon[Math.Max(k - 1, 0)]);
+            var tangent = ahead - behind;
+            var side = Vector3.Cross(tangent, eye - p);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+            side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
+            var l = p - side;
+            var r = p + side;
+            float alpha = _ribbonAlpha[k] * color.A;
+            if (k > 0)
+            {
+                var c0 = Space.ToRaylib(color, prevA / MathF.Max(color.A, 1e-3f));
+                var c1 = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Vertex(prevL, 0, 0);
+                Vertex(prevR, 1, 0);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+                Vertex(r, 1, 1);
+                Vertex(l, 0, 1);
+                Rlgl.End();
+            }
+            prevL = l;
+            prevR = r;
+            prevA = alpha;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLabels(RenderSettings render, Camera cam, int width, int height)
+    {
+        var texts = render.WorldTexts;
+        if (texts.Length == 0) return;
+        if (_labels.Length < texts.Length) _labels = new (float, int)[Math.Max(texts.Length, _labels.Length * 2)];
+        int count = 0;
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.Text)) continue;
+            var s = cam.WorldToScreenPoint(t.Transform.Position);
+            if (s.Z <= cam.NearClip) continue;
+            _labels[count++] = (s.Z, i);
+        }
+        Array.Sort(_labels, 0, count, LabelFarFirst.Instance);
+        float sx = width / cam.PixelWidth, sy = height / cam.PixelHeight;
+        for (int k = 0; k < count; k++)
+        {
+            var t = texts[_labels[k].Index];
+            var s = cam.WorldToScreenPoint(t.Transform.Position);
+            float px = t.Size * MathF.Abs(t.Transform.LossyScale.Y) / cam.WorldUnitsPerPixel(s.Z) * sy;
+            if (px < 2f) continue;
+            var at = new Vector2(s.X * sx, (cam.PixelHeight - s.Y) * sy);
+            if (at.X < -px * 4 || at.X > width + px * 4 || at.Y < -px || at.Y > height + px) continue;
+            _text.Draw(t.Text, at, px, Space.ToRaylib(t.Color), Ui.TextAlign.Center, t.Outline);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) UnloadMesh(m);
+        UnloadTexture(_dot);
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Engine.Ui;
+
+namespace CrowdDrop.Desktop.Tests;
+
+/// <summary>Real input through the X server (xdotool) into a visible window, read back from the scene.</summary>
+public class InputTests
+{
+    /// <summary>Records what the event system delivers to a full-screen target, and the keys.</summary>
+    private sealed class Probe : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public ConcurrentQueue<(string Kind, Vector2 At)> Events { get; } = new();
+        public ConcurrentQueue<string> Keys { get; } = new();
+        public ManualResetEventSlim Ready { get; } = new();
+        private int _frames;
+
+        public void OnPointerDown(PointerEventData e) => Events.Enqueue(("down", e.Position));
+        public void OnBeginDrag(PointerEventData e) => Events.Enqueue(("begin-drag", e.Position));
+        public void OnDrag(PointerEventData e) => Events.Enqueue(("drag", e.Position));
+        public void OnPointerUp(PointerEventData e) => Events.Enqueue(("up", e.Position));
+        public void OnPointerClick(PointerEventData e) => Events.Enqueue(("click", e.Position));
+
+        protected override void Awake() => Scene.Events.KeyPressed += k => Keys.Enqueue(k);
+
+        protected override void Update()
+        {
+            if (++_frames == 10) Ready.Set();
+        }
+    }
+
+    private sealed class Session : IDisposable
+    {
+        private volatile bool _done;
+
+        public Session(string name, string dataDirectory = "")
+        {
+            Title = $"CrowdDrop {name} {Guid.NewGuid():N}";
+            var options = new DesktopOptions
+            {
+                Width = 540,
+                Height = 960,
+                Title = Title,
+                DataDirectory = dataDirectory,
+                ExitWhen = _ => _done,
+            };
+            Run = new HostRun(options, scene =>
+            {
+                Scene = scene;
+                var canvas = new GameObject(scene, "Canvas");
+                canvas.AddComponent<Canvas>();
+                var surface = new GameObject(scene, "Surface", canvas.Transform);
+                var img = surface.AddComponent<UiImage>();
+                img.Color = Color.Clear;
+                img.Rect.Stretch();
+                Probe = surface.AddComponent<Probe>();
+            }).Start();
+            Assert.True(SpinWait.SpinUntil(() => Probe != null, 20000), "the scene was not built");
+            Assert.True(Probe!.Ready.Wait(20000), "the window did not start running frames");
+            Window = FindWindow(Title);
+        }
+
+        public string Title { get; }
+        public HostRun Run { get; }
+        public Scene? Scene { get; private set; }
+        public Probe? Probe { get; private set; }
+        public string Window { get; }
+
+        private static string FindWindow(string title)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                var (code, output) = Environments.Run("xdotool", $"search --name \"{title}\"");
+                if (code == 0 && output.Length > 0) return output.Split('\n')[0].Trim();
+                Thread.Sleep(100);
+            }
+            throw new InvalidOperationException("window not found: " + title);
+        }
+
+        /// <summary>Runs xdotool commands one after another with a pause after each, so they land in different frames.</summary>
+        public void Do(int pauseMs, params string[] commands)
+        {
+            foreach (var c in commands)
+            {
+                var (code, _) = Environments.Run("xdotool", c.Replace("$W", Window, StringComparison.Ordinal));
+                Assert.True(code == 0, "xdotool " + c + " failed");
+                Thread.Sleep(pauseMs);
+            }
+        }
+
+        public int Finish()
+        {
+            _done = true;
+            return Run.Wait();
+        }
+
+        public void Dispose()
+        {
+            _done = true;
+            try { Run.Wait(); }
+            catch (InvalidOperationException) { }
+        }
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual, string what) =>
+        Assert.True(Vector2.Distance(expected, actual) <= 3f, $"{what}: expected {expected}, got {actual}");
+
+    [InputFact]
+    public void A_press_drag_and_release_through_the_window_reach_the_event_system_in_canvas_pixels()
+    {
+        using var s = new Session("drag");
+        // Window 540 × 960 is the canvas at half size: window (100, 300) is canvas (200, 1920 - 600).
+        s.Do(120, "mousemove --window $W 100 300", "mousedown 1", "mousemove --window $W 100 280",
+            "mousemove --window $W 100 240", "mousemove --window $W 100 200", "mouseup 1");
+        Assert.Equal(0, s.Finish());
+
+        var events = s.Probe!.Events.ToArray();
+        var kinds = events.Select(e => e.Kind).ToArray();
+        Assert.Equal("down", kinds[0]);
+        Near(new Vector2(200, 1320), events[0].At, "press");
+        int begin = Array.IndexOf(kinds, "begin-drag");
+        Assert.True(begin > 0, "no drag began: " + string.Join(",", kinds));
+        Assert.True(Vector2.Distance(events[begin].At, events[0].At) >= 10f, "the drag began before the threshold");
+        Assert.Contains("drag", kinds[begin..]);
+        Assert.Equal("up", kinds[^1]);
+        Near(new Vector2(200, 1520), events[^1].At, "release");
+        Assert.DoesNotContain("click", kinds);
+    }
+
+    [InputFact]
+    public void A_click_shorter_than_a_frame_is_still_a_press_then_a_release()
+    {
+        using var s = new Session("tap");
+        // xdotool's click sends the press and the release back to back, well inside one frame.
+        s.Do(150, "mousemove --window $W 270 480", "click 1", "click 1");
+        Assert.Equal(0, s.Finish());
+
+        var kinds = s.Probe!.Events.Select(e => e.Kind).ToArray();
+        Assert.Equal(["down", "up", "click", "down", "up", "click"], kinds);
+        foreach (var e in s.Probe.Events) Near(new Vector2(540, 960), e.At, e.Kind);
+    }
+
+    [InputFact]
+    public void Keys_reach_the_scene_and_the_host_pauses_mutes_shoots_and_quits()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"crowddrop-keys-{Guid.NewGuid():N}");
+        using var s = new Session("keys", data);
+        s.Do(150, "windowfocus --sync $W", "key t", "key F1", "key m");
+        Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 2, 3000));
+        Assert.Equal(["T", "F1"], s.Probe!.Keys.ToArray());
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Sound muted"), 3000), "M did not mute");
+
+        s.Do(200, "key F12");
+        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(data, "screenshots"))
+            && Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Length == 1, 3000), "F12 saved no screenshot");
+
+        // Esc pauses: the scene's clock stands still and keys no longer reach the game.
+        s.Do(100, "key Escape");
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Paused"), 3000), "Esc did not pause");
+        Thread.Sleep(100);
+        double pausedAt = s.Scene!.Time.TimeAsDouble;
+        s.Do(300, "key t");
+        Assert.Equal(pausedAt, s.Scene.Time.TimeAsDouble);
+        Assert.Equal(2, s.Probe.Keys.Count);
+
+        // A click resumes; a second Esc while paused quits the run by itself.
+        s.Do(100, "mousemove --window $W 270 480", "click 1");
+        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Resumed"), 3000), "a click did not resume");
+        Assert.True(SpinWait.SpinUntil(() => s.Scene.Time.TimeAsDouble > pausedAt, 3000), "the clock did not move on after resuming");
+        // The click that resumed is not a press for the game.
+        Assert.Empty(s.Probe.Events);
+        s.Do(200, "key Escape", "key Escape");
+        Assert.Equal(0, s.Run.Wait(10000));
+        Directory.Delete(data, true);
+    }
+}
