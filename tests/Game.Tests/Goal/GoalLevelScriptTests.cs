@@ -87,14 +87,48 @@ public sealed class GoalLevelScriptTests : IDisposable
         Assert.Equal(level, (int)report["levels"]!.AsArray()[1]!["index"]!);
     }
 
+    /// <summary>
+    /// Plays <paramref name="script"/> on level <paramref name="level"/> in this process, frame by frame as
+    /// the headless run does, and stops at the level's first decision (or after the limit).
+    /// </summary>
+    private static LevelRecord PlayUntilDecided(int level, string script, double limit)
+    {
+        using var host = new CrowdDrop.Engine.HeadlessHost(0);
+        var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
+        var parts = MainScene.Build(host.Scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
+        var recorder = new CrowdDrop.Engine.GameObject(host.Scene, "PlayRecorder").AddComponent<PlayRecorder>();
+        var events = PointerScript.Load(ScriptPath($"level{level}-{script}.txt"));
+        float height = parts.Canvas.ReferenceResolution.Y;
+        int next = 0;
+        long frames = 0;
+        while (frames / 60.0 < limit && recorder.Levels.FirstOrDefault()?.DecisionTime == null)
+        {
+            host.Step(1);
+            frames++;
+            double now = frames / 60.0;
+            while (next < events.Count && events[next].Time <= now + 1e-9)
+            {
+                var e = events[next++];
+                var p = e.CanvasPoint(height);
+                if (e.Action == PointerAction.Press) host.Press(p.X, p.Y);
+                else if (e.Action == PointerAction.Drag) host.Move(p.X, p.Y);
+                else host.Release(p.X, p.Y);
+            }
+        }
+        recorder.Finish();
+        Assert.Empty(host.Scene.Errors);
+        return recorder.Levels[0];
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     public void Swiping_at_random_still_ends_the_level_in_time(int level)
     {
-        var entry = FirstLevel(Play(level, "frantic"), level);
-        DecidedInTime(entry);
-        Assert.Contains((string)entry["result"]!, new[] { "won", "lost" });
+        var record = PlayUntilDecided(level, "frantic", DecisionLimit);
+        Assert.Equal(level, record.Index);
+        Assert.NotNull(record.DecisionTime);
+        Assert.InRange(record.DecisionTime!.Value - record.StartTime, 0, DecisionLimit);
     }
 }
