@@ -263,6 +263,9 @@ public sealed partial class GuideManager : Component
             Join(m);
             walking = true;
             charAnimator?.Play("Running");
+            // A walker is a falling body that also walks: kept kinematic it would stride on
+            // through thin air at the end of its ledge and never reach the cup.
+            MakeDynamic();
         }
         else if (newType == 0)
         {

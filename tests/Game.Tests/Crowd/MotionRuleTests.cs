@@ -177,6 +177,7 @@ public class MotionRuleTests
         Assert.Contains(sleeper, w.Manager.allBalls);
         Assert.Equal(2, w.Manager.pplOut);
         Assert.True(sleeper.walking);
+        Assert.False(sleeper.rb!.IsKinematic);
         Assert.Equal(expected, sleeper.directionIsString);
         Assert.Equal(dirX, sleeper.directionIs.X);
         Assert.Equal(yaw, sleeper.Transform.EulerAngles.Y, 2);
