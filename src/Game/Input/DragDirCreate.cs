@@ -18,7 +18,7 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     public GameManager? gameManager;
 
-    /// <summary>Pointer position of the previous drag event; a press leaves it alone.</summary>
+    /// <summary>Pointer position of the previous drag event, or of the press that began this touch.</summary>
     public Vector2 lastPosition;
 
     private readonly List<RaycastHit> _hits = [];
@@ -27,6 +27,9 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        // A touch's first swipe step is measured from where the finger went down; measured from
+        // the end of the previous touch it would often read the wrong way round.
+        lastPosition = eventData.Position;
         var m = M;
         if (m.beginReady)
         {

@@ -32,15 +32,19 @@ public class PlayFlowTests
     }
 
     [Fact]
-    public void The_first_drag_of_the_run_measures_from_the_origin()
+    public void The_first_drag_of_a_touch_measures_from_where_it_went_down()
     {
         using var h = GameHarness.Create();
-        // The finger moves left, but the previous drag position is (0, 0): the first step goes right.
+        // The first touch of the run: left of the press is left, wherever the press was.
         h.Press(800, Y);
         h.Drag(600, Y);
-        Assert.Equal(0.25f, BoxX(h), 4);
+        Assert.Equal(-0.25f, BoxX(h), 4);
         h.Drag(500, Y);
-        Assert.Equal(0f, BoxX(h), 4);
+        Assert.Equal(-0.5f, BoxX(h), 4);
+        // A later touch does not measure from where the last one ended.
+        h.Release(500, Y);
+        h.Press(100, Y);
+        Assert.Equal(new System.Numerics.Vector2(100, Y), h.Parts.InputSurface.lastPosition);
     }
 
     [Fact]

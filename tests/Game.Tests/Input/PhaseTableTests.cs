@@ -82,9 +82,9 @@ public class PhaseTableTests
         h.Press(540, Y);
         Assert.False(h.Manager.boxReady);
         Assert.True(h.Manager.firstDrop);
-        // Measured from the last drag event (x 800), not from the press.
+        // Measured from this press, not from the last drag of the earlier touch (x 800).
         h.Drag(700, Y);
-        Assert.Equal(-0.25f, BoxX(h), 4);
+        Assert.Equal(0.25f, BoxX(h), 4);
         h.Release(700, Y);
         Assert.Equal(-12f, h.Scene.Physics.Gravity.Y);
         Assert.Equal(10, h.Scene.Events.DragThreshold);
