@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace CrowdDrop.Bench;
+
+/// <summary>
+/// A quick look without BenchmarkDotNet: <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- probe 1000</c>
+/// plays the crowd level and prints, every half second of game time, the crowd in play, the mean
+/// time of a frame and the bytes it allocated.
+/// </summary>
+internal static class GameCrowdProbe
+{
+    public static void Run(int crowd, double seconds)
+    {
+        using var run = GameCrowdScenario.Start(crowd, seconds: 0);
+        var host = run.Host;
+        var sw = new Stopwatch();
+        for (int half = 0; half < seconds * 2; half++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int f = 0; f < 30; f++)
+            {
+                if (Environment.GetEnvironmentVariable("CROWD_PROBE_NAN") != null)
+                {
+                    foreach (var p in run.Parts.Manager.allBalls)
+                    {
+                        var v = p.rb!.Velocity;
+                        if (!float.IsFinite(p.Transform.Position.X) || v.Length() > 200f)
+                            Console.WriteLine($"frame {half * 30 + f}: {p.GameObject.Name} pos {p.Transform.Position} vel {v} scale {p.Transform.LocalScale} mass {p.rb.Mass} kin {p.rb.IsKinematic} layer {p.GameObject.Layer}");
+                    }
+                }
+                host.Step();
+            }
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
+            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} objects={host.Scene.AllObjects.Count,6} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
+        }
+    }
+}
