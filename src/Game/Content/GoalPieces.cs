@@ -10,7 +10,8 @@ namespace CrowdDrop.Game;
 /// <remarks>
 /// Fields of a "goal" piece: <c>finishAmount</c> (people needed, required), <c>appar</c> (id of the
 /// level's last apparatus gate, framed once the level is decided), <c>width</c> (inner width of the
-/// cup, default 4), <c>depth</c> (inner depth front to back, default 3.6).
+/// cup, default 4), <c>depth</c> (inner depth front to back, default 3.6; a deep cup is centred on the
+/// level's plane).
 /// People taken in are lined up in the vehicle's own space, in rows of 11 from x = -1 to 1 starting
 /// at z = 1.5, so the cup is at least 2.4 wide and reaches from the back row towards the camera.
 /// </remarks>
@@ -42,7 +43,8 @@ public static class GoalPieces
 
         // The vehicle is the cup's parent: people taken in ride along when it drives off.
         var vehicle = new GameObject(scene, "EndVehicle");
-        float back = 1.9f, front = back - depth;
+        // The rows start at z = 1.5 and fill towards the camera; a deep cup also reaches as far behind the middle as in front.
+        float back = MathF.Max(1.9f, depth / 2f), front = back - depth;
         float midZ = (back + front) / 2f;
 
         Solid(scene, vehicle, "Chassis", new Vector3(0f, -0.45f, midZ), new Vector3(width + 0.8f, 0.7f, depth + 0.6f), bodyMat);

@@ -44,7 +44,7 @@ public sealed class EndController : Component
     public float progressDistance = 0.3f;
 
     /// <summary>How far a person must travel sideways from where it last made progress (walking, sliding) for that to count.</summary>
-    public float travelDistance = 3f;
+    public float travelDistance = 5f;
 
     /// <summary>A person this far below the cup has fallen past it.</summary>
     public float belowCupDistance = 12f;
