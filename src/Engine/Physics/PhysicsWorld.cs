@@ -88,6 +88,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.8f, 0f),
         };
         _world.BroadPhaseFilter = new ContactFilter(this);
+        _world.NarrowPhaseFilter = new LockedAxisFilter(_world.NarrowPhaseFilter);
         _solverMassFloor = 0f;
         _world.NullBody.Tag = null;
         _onBeginCollide = OnBeginCollide;
@@ -1408,6 +1409,33 @@ public sealed class PhysicsWorld : IDisposable
         public readonly int ContactCount = contactCount;
 
         public int CompareTo(CollisionEvent other) => Key.CompareTo(other.Key);
+    }
+
+    /// <summary>
+    /// Keeps contact normals off the axes neither body may move along. People locked to a depth row
+    /// overlap the row behind once grown; a normal along the locked axis leaves the solver nothing it
+    /// may move, and its effective mass blows the pair (and every neighbour) thousands of units away.
+    /// The locked part of such a normal is dropped; a contact left with no direction at all is ignored.
+    /// Runs on Jitter's worker threads: it reads the two bodies and nothing else.
+    /// </summary>
+    private sealed class LockedAxisFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        private const float MinDirection = 1e-3f;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            var free = Movable(shapeA.RigidBody) | Movable(shapeB.RigidBody);
+            if ((free & MotionAxes.Linear) == MotionAxes.Linear) return true;
+            var n = Restrict(normal, free);
+            float length = n.Length();
+            if (length < MinDirection) return false;
+            normal = n * (1f / length);
+            return true;
+        }
+
+        private static MotionAxes Movable(RigidBody body) =>
+            body.MotionType == MotionType.Dynamic ? body.AllowedMotion : MotionAxes.None;
     }
 
     /// <summary>

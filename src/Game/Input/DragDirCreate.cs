@@ -45,6 +45,9 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
         m.hasStarted = true;
         if (m.boxReady)
         {
+            // The crowd is still on its way into the box: nothing to steer or drop yet, and arming
+            // the drop now would spend it before the box has closed over the crowd.
+            if (m.boxConc != null && m.boxConc.IsAlive && !m.boxConc.crowdIn) return;
             // The crowd sits in a new box: this touch steers it.
             m.boxReady = false;
             m.firstDrop = true;

@@ -31,6 +31,9 @@ public sealed class BoxController : Component
     public float runSpeed = 0.25f;
     public float bigHandIter;
 
+    /// <summary>The crowd has been put in and the top closed; an open box (or one still taking the crowd in) has not.</summary>
+    public bool crowdIn;
+
     private static Manager? M => Manager.instance;
     private bool BigHandMode => M is { bigHandVideo: true };
 
@@ -98,6 +101,7 @@ public sealed class BoxController : Component
             bigHandGraph?.SetActive(true);
             bigHand?.SetActive(true);
         }
+        crowdIn = false;
         under?.SetActive(false);
         over?.SetActive(true);
         foreach (var bc in allBcs)
@@ -152,6 +156,7 @@ public sealed class BoxController : Component
                 else p.Delete();
             }
         }
+        crowdIn = true;
         AudioManager.instance?.Play("PackBox");
         TurnFlap(overFlapL, 0f);
         TurnFlap(overFlapR, 0f);

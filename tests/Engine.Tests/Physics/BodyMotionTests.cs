@@ -202,4 +202,37 @@ public class BodyMotionTests
         Assert.Equal(1f, rb.Velocity.X, 3);
         Assert.True(rb.Transform.Position.Y < 10f);
     }
+    /// <summary>
+    /// People stand in two depth rows and are locked to their row. Grown, a person overlaps the one
+    /// behind it along the locked axis only: the contact cannot push them apart and must not throw them.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 2.6f)]     // front and back exactly in line
+    [InlineData(0.05f, 0f, 2.6f)]  // nearly in line
+    [InlineData(0f, 0.4f, 7f)]     // fully grown, a little apart in height
+    [InlineData(0.3f, 0.2f, 4f)]
+    public void Bodies_overlapping_along_an_axis_both_lock_are_not_thrown(float dx, float dy, float scale)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var front = f.Capsule("front", new Vector3(0f, 5f, -0.6f), 0.25f, 1f, 4f);
+        var back = f.Capsule("back", new Vector3(dx, 5f + dy, 0.6f), 0.25f, 1f, 4f);
+        foreach (var rb in new[] { front, back })
+        {
+            rb.Constraints = PlaneLock;
+            rb.Transform.LocalScale = new Vector3(scale);
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            f.Steps(1);
+            foreach (var rb in new[] { front, back })
+            {
+                var p = rb.Transform.Position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && Vector3.Distance(p, new Vector3(0f, 5f, p.Z)) < 10f, $"step {i}: {rb.GameObject.Name} at {p}");
+                Assert.True(rb.Velocity.Length() < 50f, $"step {i}: {rb.GameObject.Name} moving at {rb.Velocity}");
+            }
+        }
+        Assert.Equal(-0.6f, front.Transform.Position.Z, 3);
+        Assert.Equal(0.6f, back.Transform.Position.Z, 3);
+    }
 }

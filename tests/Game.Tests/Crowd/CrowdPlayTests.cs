@@ -66,4 +66,28 @@ public class CrowdPlayTests
         Assert.Equal(3, h.Sounds("PackBox"));
         Assert.Empty(h.Scene.Errors);
     }
+
+    /// <summary>
+    /// An impatient tap between the gate's completion and the box closing over the crowd must not use
+    /// up the drop: the crowd would sit in the closed box with no release left to let it out.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    public void A_tap_while_the_crowd_is_being_packed_does_not_use_up_the_drop(double after)
+    {
+        using var h = GameHarness.Create(levels: [DoubleAndPack]);
+        h.Press(540, 900);
+        h.Release(540, 900);
+        Assert.True(h.Host.RunUntil(() => h.Manager.boxReady, 12));
+        h.RunFor(after);
+        h.Press(540, 900);
+        h.Release(540, 900);
+        h.RunFor(0.6);
+        h.Press(540, 900);
+        h.Release(540, 900);
+        Assert.True(h.Host.RunUntil(() => h.GameManager.outcomes.Count == 1, 15), $"{h.Crowd.Count} people still in play");
+        Assert.True(h.GameManager.outcomes[0].Won);
+        Assert.Empty(h.Scene.Errors);
+    }
 }

@@ -70,6 +70,7 @@ public class PhaseTableTests
         h.Press(540, Y);
         // The crowd is packed while the finger is down.
         h.Manager.boxReady = true;
+        h.Box.crowdIn = true;
         h.Scene.Events.DragThreshold = h.Manager.boxDragThresh;
         h.Drag(700, Y);
         h.Drag(800, Y);
@@ -96,6 +97,7 @@ public class PhaseTableTests
         using var h = GameHarness.Create();
         Drop(h);
         h.Manager.boxReady = true;
+        h.Box.crowdIn = true;
         h.Press(540, Y);
         h.Release(540, Y);
         Assert.False(h.Manager.firstDrop);
