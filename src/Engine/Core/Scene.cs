@@ -262,6 +262,11 @@ public sealed class Scene : IDisposable
             Lifecycle.RunFixedUpdate();
             _physics?.Step(Time.FixedDeltaTime);
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Like a faulty component, a faulty physics step is reported and the game goes on.
+            ReportError(ex);
+        }
         finally
         {
             Time.InFixedStep = false;

@@ -639,10 +639,21 @@ public sealed class PhysicsWorld : IDisposable
         _lastArbiter = null;
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt, multi);
+        bool faulted = false;
+        try
+        {
+            _world.Step(dt, multi);
+        }
+        catch (ArithmeticException ex)
+        {
+            // A solver fault must not end the game: report it and put broken bodies back.
+            faulted = true;
+            Scene.ReportError(ex);
+        }
         long afterJitter = GC.GetAllocatedBytesForCurrentThread();
         _stepped = true;
 
+        if (faulted) RestoreAllRunaways();
         PostSync();
         CheckJoints(dt);
         DiffTriggers();
@@ -880,7 +891,48 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < active.Length; i++)
         {
             if (active[i].Tag is not BodyRecord rec || !rec.IsDynamic) continue;
+            if (IsRunaway(rec)) { Restore(rec); continue; }
             WriteTransform(rec);
+        }
+    }
+
+    /// <summary>Speed no body of the game reaches; beyond it the solver has thrown the body.</summary>
+    public const float RunawaySpeed = 250f;
+
+    /// <summary>Bodies the adapter put back after the solver sent them off to nowhere.</summary>
+    public int RestoredBodies { get; private set; }
+
+    private static bool IsRunaway(BodyRecord rec)
+    {
+        ref var d = ref rec.Body.Data;
+        Vector3 p = d.Position, v = d.Velocity, w = d.AngularVelocity;
+        return !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+            && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+            && float.IsFinite(w.X) && float.IsFinite(w.Y) && float.IsFinite(w.Z))
+            || v.LengthSquared() > RunawaySpeed * RunawaySpeed;
+    }
+
+    /// <summary>Back to the pose of the last good step, at rest; the transform still holds that pose.</summary>
+    private void Restore(BodyRecord rec)
+    {
+        ref var d = ref rec.Body.Data;
+        var t = rec.Transform;
+        var q = t.Rotation;
+        d.Position = t.Position + Vector3.Transform(rec.Com, q);
+        d.Orientation = q;
+        d.Velocity = Vector3.Zero;
+        d.AngularVelocity = Vector3.Zero;
+        rec.LastWrittenRotation = q;
+        rec.Version = t.Version;
+        RestoredBodies++;
+    }
+
+    private void RestoreAllRunaways()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (!rec.Removed && rec.IsDynamic && IsRunaway(rec)) Restore(rec);
         }
     }
 

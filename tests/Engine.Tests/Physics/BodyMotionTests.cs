@@ -235,4 +235,23 @@ public class BodyMotionTests
         Assert.Equal(-0.6f, front.Transform.Position.Z, 3);
         Assert.Equal(0.6f, back.Transform.Position.Z, 3);
     }
+
+    [Theory]
+    [InlineData(1e5f)]
+    [InlineData(float.NaN)]
+    public void A_body_the_solver_sends_off_to_nowhere_is_put_back_at_rest(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var rb = f.Ball("thrown", new Vector3(1f, 5f, 0f));
+        f.Steps(2);
+        rb.Velocity = new Vector3(speed, 0f, 0f);
+        f.Steps(1);
+        Assert.Equal(1, f.World.RestoredBodies);
+        Assert.Equal(new Vector3(1f, 5f, 0f), rb.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        f.Steps(5);
+        Assert.Equal(1, f.World.RestoredBodies);
+        Assert.Empty(f.Scene.Errors);
+    }
 }
