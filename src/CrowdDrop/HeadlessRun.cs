@@ -91,7 +91,7 @@ public static class HeadlessRun
         }
     }
 
-    private static void Deliver(Scene scene, PointerEvent e, float canvasHeight)
+    internal static void Deliver(Scene scene, PointerEvent e, float canvasHeight)
     {
         var p = e.CanvasPoint(canvasHeight);
         switch (e.Action)

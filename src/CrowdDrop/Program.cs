@@ -32,7 +32,7 @@ public static class Program
     private sealed class Cli
     {
         public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a manual clock, from a pointer script" };
-        public readonly Option<FileInfo> Script = new("--script") { Description = "Headless: pointer events, one a line: <seconds> press|drag|release <x> <y> (reference pixels, origin top-left)", HelpName = "FILE" };
+        public readonly Option<FileInfo> Script = new("--script") { Description = "Pointer events to play (headless, or replayed in the window), one a line: <seconds> press|drag|release <x> <y> (reference pixels, origin top-left)", HelpName = "FILE" };
         public readonly Option<FileInfo> ReportFile = new("--report") { Description = "Headless: where to write the JSON report", HelpName = "FILE" };
         public readonly Option<double?> MaxSeconds = new("--max-seconds") { Description = "Headless: game seconds to run [default: 30 after the last event]", HelpName = "S" };
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's randomness", DefaultValueFactory = _ => 0, HelpName = "N" };
@@ -128,6 +128,19 @@ public static class Program
                 error.WriteLine(ex.Message);
                 return ExitCodes.BadInput;
             }
+            List<PointerEvent>? script = null;
+            if (r.GetValue(Script) is { } scriptFile)
+            {
+                try
+                {
+                    script = PointerScript.Load(scriptFile.FullName);
+                }
+                catch (ScriptFormatException ex)
+                {
+                    error.WriteLine(ex.Message);
+                    return ExitCodes.BadInput;
+                }
+            }
             var dir = DataDirectory.Resolve(r.GetValue(DataDir)?.FullName);
             Directory.CreateDirectory(dir);
             using var log = new ConsoleFileLog(Path.Combine(dir, GameFiles.Log));
@@ -148,7 +161,12 @@ public static class Program
             };
             if (r.GetValue(Frames) is { } frames) options.Frames = frames;
             var prefabs = LevelSet.Prefabs(levels);
-            return DesktopHost.Run(options, services, seed, scene => MainScene.Build(scene, settings, prefabs));
+            return DesktopHost.Run(options, services, seed, scene =>
+            {
+                MainScene.Build(scene, settings, prefabs);
+                // A script in the window replays a run for demonstrations and screenshots.
+                if (script != null) new GameObject(scene, "ScriptPlayer").AddComponent(new ScriptPlayer(script));
+            });
         }
     }
 

@@ -106,6 +106,14 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_script_for_the_window_is_refused_before_any_window_opens()
+    {
+        var (code, _, err) = Run("--script", Write("s.txt", "0.5 hop 5 5\n"), "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(2, code);
+        Assert.Contains("s.txt:1: 'hop' is not press, drag or release", Assert.Single(err.TrimEnd().Split('\n')));
+    }
+
+    [Fact]
     public void Script_positions_are_read_from_the_top_left_and_land_on_the_canvas_from_the_bottom_left()
     {
         var events = PointerScript.Parse("s.txt", ["", "# nothing", "0 press 100 300", "0.25 drag 1080 0 # corner", "0.25 release 0 1920"]);
