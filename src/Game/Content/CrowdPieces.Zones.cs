@@ -50,9 +50,7 @@ public static partial class CrowdPieces
         var root = new GameObject(level.Scene, piece.Id);
         root.Tag = tag;
         if (mat != null) Mesh(root, MeshKind.Cube, mat, s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.IsTrigger = true;
+        BoxVolume(root, s, trigger: true);
         return root;
     };
 
@@ -90,9 +88,7 @@ public static partial class CrowdPieces
         }
         var surface = SurfaceOf(piece);
         if (!piece.Bool("solid", true)) return;
-        var bc = go.AddComponent<BoxCollider>();
-        bc.Size = size;
-        bc.Material = surface;
+        BoxVolume(go, size, surface: surface);
     }
 
     /// <summary>"block": plain level geometry, a box of "size" (rotate it with "rot" for a slope).</summary>
