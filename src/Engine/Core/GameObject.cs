@@ -81,6 +81,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         c.Bind(this);
         _components.Add(c);
+        Scene.OnComponentsChanged();
         if (!UnderConstruction && _activeInHierarchy)
         {
             Scene.Lifecycle.Awaken(c);

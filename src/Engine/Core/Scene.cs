@@ -76,6 +76,14 @@ public sealed class Scene : IDisposable
 
     internal bool IsBuilding => _buildDepth > 0;
 
+    /// <summary>
+    /// Moves whenever any object gains or loses a component or changes parent: a lookup up or down
+    /// the tree stays valid while this holds still, so per-step callers can keep its answer.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void OnComponentsChanged() => HierarchyVersion++;
+
     // ---- objects ----
 
     internal void Register(GameObject go)
@@ -87,6 +95,7 @@ public sealed class Scene : IDisposable
 
     internal void OnParentChanged(GameObject go, bool wasRoot, bool isRoot)
     {
+        HierarchyVersion++;
         if (wasRoot && !isRoot) _roots.Remove(go);
         else if (!wasRoot && isRoot) _roots.Add(go);
     }
@@ -318,6 +327,7 @@ public sealed class Scene : IDisposable
         c.IsDestroyed = true;
         Lifecycle.Unschedule(c);
         c.GameObject.RemoveComponent(c);
+        HierarchyVersion++;
     }
 
     private void DestroyNow(GameObject root)
@@ -345,6 +355,7 @@ public sealed class Scene : IDisposable
         root.Transform.Parent?.RemoveChildForDestroy(root.Transform);
         for (int n = 0; n < list.Count; n++) list[n].MarkDead();
         list.Clear();
+        HierarchyVersion++;
     }
 
     /// <summary>Destroys every object at once (end of a run or of a test).</summary>

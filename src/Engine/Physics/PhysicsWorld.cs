@@ -686,7 +686,7 @@ public sealed class PhysicsWorld : IDisposable
             var f = cf.Force;
             var tq = cf.Torque;
             if (f == Vector3.Zero && tq == Vector3.Zero) continue;
-            var rb = cf.GameObject.GetComponent<Rigidbody>();
+            var rb = cf.Body;
             if (rb?.Record == null || rb.IsKinematic) continue;
             rb.PendingForce += f;
             rb.PendingTorque += tq;

@@ -106,12 +106,8 @@ public static class BreakablePieces
             var go = new GameObject(scene, "Cell") { Tag = "Cell" };
             var rb = go.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
-            var bc = go.AddComponent<BoxCollider>();
-            bc.Size = new Vector3(CellSize);
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.Mesh = MeshKind.Sphere;
-            mr.Material = look;
-            mr.MeshScale = new Vector3(CellSize * 1.12f);
+            var bc = CrowdPieces.BoxVolume(go, new Vector3(CellSize));
+            var mr = CrowdPieces.Mesh(go, MeshKind.Sphere, look, new Vector3(CellSize * 1.12f));
             var ps = go.AddComponent<ParticleSystem>();
             ps.BurstCount = 14;
             ps.StartSpeed = 4f;
@@ -120,9 +116,7 @@ public static class BreakablePieces
             ps.Renderer.Material = burst;
             ConfigureReachLayer(scene.Physics);
             var reachGo = new GameObject(scene, "Reach", go.Transform) { Layer = ReachLayer };
-            var reach = reachGo.AddComponent<BoxCollider>();
-            reach.Size = new Vector3(CellSize + 2f * BlastReach);
-            reach.IsTrigger = true;
+            var reach = CrowdPieces.BoxVolume(reachGo, new Vector3(CellSize + 2f * BlastReach), trigger: true);
             var cell = go.AddComponent<Cell>();
             cell.reach = reach;
             cell.rb = rb;
@@ -182,15 +176,10 @@ public static class BreakablePieces
             rb.Mass = pieceMass;
             // The band bends and stretches in the level's plane only.
             rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-            var bc = go.AddComponent<BoxCollider>();
             // Neighbours overlap, so the band stretches without opening gaps a person could slip through.
-            bc.Size = new Vector3(len + Overlap, thick, depth);
-            bc.Material = new PhysicsMaterial("Band") { Friction = 0.8f };
-            rope.allColliders.Add(bc);
-            var mr = go.AddComponent<MeshRenderer>();
-            mr.Mesh = MeshKind.Cube;
-            mr.Material = bandMat;
-            mr.MeshScale = new Vector3(len + Overlap, thick, depth);
+            var pieceSize = new Vector3(len + Overlap, thick, depth);
+            rope.allColliders.Add(CrowdPieces.BoxVolume(go, pieceSize, surface: new PhysicsMaterial("Band") { Friction = 0.8f }));
+            CrowdPieces.Mesh(go, MeshKind.Cube, bandMat, pieceSize);
 
             bool first = i == 0, last = i == count - 1;
             rope.allJoints.Add(Joint(go, previous, -half, first ? Vector3.Zero : half, spring, damper, first ? breakForce : float.PositiveInfinity));
@@ -221,11 +210,7 @@ public static class BreakablePieces
         var bc = go.AddComponent<BoxCollider>();
         bc.Size = size;
         bc.Center = center;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshKind.Cube;
-        mr.Material = mat;
-        mr.MeshScale = size;
-        mr.MeshOffset = center;
+        CrowdPieces.Mesh(go, MeshKind.Cube, mat, size, center);
         return rb;
     }
 

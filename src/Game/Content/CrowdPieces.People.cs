@@ -93,9 +93,7 @@ public static partial class CrowdPieces
         {
             wake = Child(root, "NewTrigger", Vector3.Zero);
             wake.Tag = "NewPerson";
-            var bc = wake.AddComponent<BoxCollider>();
-            bc.Size = size;
-            bc.IsTrigger = true;
+            BoxVolume(wake, size, trigger: true);
         }
 
         var g = root.AddComponent<GuideManager>();

@@ -50,9 +50,7 @@ public static partial class CrowdPieces
         var root = new GameObject(level.Scene, piece.Id);
         root.Tag = tag;
         if (mat != null) Mesh(root, MeshKind.Cube, mat, s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.IsTrigger = true;
+        BoxVolume(root, s, trigger: true);
         return root;
     };
 
@@ -90,9 +88,7 @@ public static partial class CrowdPieces
         }
         var surface = SurfaceOf(piece);
         if (!piece.Bool("solid", true)) return;
-        var bc = go.AddComponent<BoxCollider>();
-        bc.Size = size;
-        bc.Material = surface;
+        BoxVolume(go, size, surface: surface);
     }
 
     /// <summary>"block": plain level geometry, a box of "size" (rotate it with "rot" for a slope).</summary>
@@ -118,15 +114,24 @@ public static partial class CrowdPieces
         return root;
     }
 
+    /// <summary>
+    /// A solid box of "size" and "color" tagged <paramref name="tag"/>, for the pieces people react to
+    /// on contact; <paramref name="surface"/> and <paramref name="friction"/> make its own surface.
+    /// </summary>
+    private static (GameObject Root, Vector3 Size) TaggedSolid(PieceReader piece, LevelBuild level, string tag,
+        Vector3 size, Color color, string surface, float friction)
+    {
+        var s = ReadSize(piece, size);
+        var root = new GameObject(level.Scene, piece.Id) { Tag = tag };
+        Mesh(root, MeshKind.Cube, CrowdLook.Solid(tag, CrowdLook.ColorField(piece, "color", color)), s);
+        BoxVolume(root, s, surface: new PhysicsMaterial(surface) { Friction = friction });
+        return (root, s);
+    }
+
     /// <summary>"bouncePad": a pad that throws a person up by its bounce strength (small people fly higher).</summary>
     private static GameObject BuildBouncePad(PieceReader piece, LevelBuild level)
     {
-        var s = ReadSize(piece, new Vector3(3f, 0.4f, 3f));
-        var root = new GameObject(level.Scene, piece.Id) { Tag = "BouncePad" };
-        Mesh(root, MeshKind.Cube, CrowdLook.Solid("BouncePad", CrowdLook.ColorField(piece, "color", CrowdLook.Sunny)), s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.Material = new PhysicsMaterial("Pad") { Friction = 0.2f };
+        var (root, s) = TaggedSolid(piece, level, "BouncePad", new Vector3(3f, 0.4f, 3f), CrowdLook.Sunny, "Pad", 0.2f);
         var spring = Child(root, "Spring", new Vector3(0f, -s.Y / 2f - 0.2f, 0f));
         Mesh(spring, MeshKind.Cylinder, CrowdLook.Solid("Spring", CrowdLook.Slate), new Vector3(s.X * 0.3f, 0.4f, s.Z * 0.3f));
         return root;
@@ -135,12 +140,7 @@ public static partial class CrowdPieces
     /// <summary>"ring": a landing ledge; a person that lands on it after a bounce walks right along it.</summary>
     private static GameObject BuildRing(PieceReader piece, LevelBuild level)
     {
-        var s = ReadSize(piece, new Vector3(4f, 0.4f, 3f));
-        var root = new GameObject(level.Scene, piece.Id) { Tag = "Ring" };
-        Mesh(root, MeshKind.Cube, CrowdLook.Solid("Ring", CrowdLook.ColorField(piece, "color", CrowdLook.Orange)), s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.Material = new PhysicsMaterial("Ring") { Friction = 0.1f };
+        var (root, s) = TaggedSolid(piece, level, "Ring", new Vector3(4f, 0.4f, 3f), CrowdLook.Orange, "Ring", 0.1f);
         var hoop = Child(root, "Hoop", new Vector3(-s.X / 2f + 0.6f, s.Y / 2f + 0.05f, 0f));
         Mesh(hoop, MeshKind.Torus, CrowdLook.Solid("Hoop", CrowdLook.Cloud), new Vector3(0.8f, 0.2f, 0.8f));
         return root;
@@ -149,13 +149,7 @@ public static partial class CrowdPieces
     /// <summary>"wallDirect": a wall that turns a walking person back.</summary>
     private static GameObject BuildWallDirect(PieceReader piece, LevelBuild level)
     {
-        var s = ReadSize(piece, new Vector3(0.4f, 3f, 3f));
-        var root = new GameObject(level.Scene, piece.Id) { Tag = "WallDirect" };
-        Mesh(root, MeshKind.Cube, CrowdLook.Solid("WallDirect", CrowdLook.ColorField(piece, "color", CrowdLook.Violet)), s);
-        var bc = root.AddComponent<BoxCollider>();
-        bc.Size = s;
-        bc.Material = new PhysicsMaterial("Wall") { Friction = 0f };
-        return root;
+        return TaggedSolid(piece, level, "WallDirect", new Vector3(0.4f, 3f, 3f), CrowdLook.Violet, "Wall", 0f).Root;
     }
 
     /// <summary>

@@ -53,13 +53,18 @@ public static partial class CrowdPieces
         var go = Child(parent, name, localPos);
         go.Tag = tag;
         if (mat != null) Mesh(go, MeshKind.Cube, mat, size);
-        if (collider)
-        {
-            var bc = go.AddComponent<BoxCollider>();
-            bc.Size = size;
-            bc.IsTrigger = trigger;
-        }
+        if (collider) BoxVolume(go, size, trigger);
         return go;
+    }
+
+    /// <summary>A box collider of <paramref name="size"/> on <paramref name="go"/>: a trigger, or solid with an optional surface.</summary>
+    internal static BoxCollider BoxVolume(GameObject go, Vector3 size, bool trigger = false, PhysicsMaterial? surface = null)
+    {
+        var bc = go.AddComponent<BoxCollider>();
+        bc.Size = size;
+        bc.IsTrigger = trigger;
+        if (surface != null) bc.Material = surface;
+        return bc;
     }
 
     internal static WorldText Text(GameObject parent, string name, Vector3 localPos, string text, Color color, float size)

@@ -144,12 +144,10 @@ public static class WalkerPieces
     {
         var tile = Node(scene, "Tile" + kind, parent, Vector3.Zero);
         var body = Node(scene, "Body", tile.Transform, Vector3.Zero);
-        var bodyMr = Mesh(body, MeshKind.Cube, BodyMaterial(kind), new Vector3(size * 0.94f, TileThickness, size * 0.94f));
+        var bodyMr = CrowdPieces.Mesh(body, MeshKind.Cube, BodyMaterial(kind), new Vector3(size * 0.94f, TileThickness, size * 0.94f));
         var trigger = Node(scene, "Trigger", tile.Transform, Vector3.Zero);
         trigger.Tag = TagOf(kind);
-        var bc = trigger.AddComponent<BoxCollider>();
-        bc.IsTrigger = true;
-        bc.Size = new Vector3(size * TriggerShare, TriggerHeight, size * TriggerShare);
+        CrowdPieces.BoxVolume(trigger, new Vector3(size * TriggerShare, TriggerHeight, size * TriggerShare), trigger: true);
 
         switch (kind)
         {
@@ -183,7 +181,7 @@ public static class WalkerPieces
                     {
                         var spike = Node(scene, "Spike", tile.Transform, new Vector3(x, face * (TileThickness / 2f + 0.12f * size), z));
                         if (face < 0) spike.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
-                        Mesh(spike, MeshKind.Cone, Look.Spike, new Vector3(0.2f * size, 0.24f * size, 0.2f * size));
+                        CrowdPieces.Mesh(spike, MeshKind.Cone, Look.Spike, new Vector3(0.2f * size, 0.24f * size, 0.2f * size));
                     }
                 }
                 break;
@@ -192,9 +190,9 @@ public static class WalkerPieces
                 for (int face = -1; face <= 1; face += 2)
                 {
                     var pole = Node(scene, "FlagPole", tile.Transform, new Vector3(0.3f * size, face * (TileThickness / 2f + 0.4f * size), 0.3f * size));
-                    Mesh(pole, MeshKind.Cylinder, Look.Pole, new Vector3(0.05f * size, 0.8f * size, 0.05f * size));
+                    CrowdPieces.Mesh(pole, MeshKind.Cylinder, Look.Pole, new Vector3(0.05f * size, 0.8f * size, 0.05f * size));
                     var flag = Node(scene, "Flag", pole.Transform, new Vector3(-0.16f * size, face * 0.28f * size, 0f));
-                    Mesh(flag, MeshKind.Cube, Look.Flag, new Vector3(0.3f * size, 0.2f * size, 0.02f));
+                    CrowdPieces.Mesh(flag, MeshKind.Cube, Look.Flag, new Vector3(0.3f * size, 0.2f * size, 0.02f));
                 }
                 break;
         }
@@ -218,9 +216,9 @@ public static class WalkerPieces
         // The mark's own y axis (where a cone points) is the arrow's direction; its z axis is the face's outward normal.
         mark.Transform.LocalRotation = MathUtil.LookRotation(faceUp ? Vector3.UnitY : -Vector3.UnitY, dir);
         var head = Node(scene, "Head", mark.Transform, new Vector3(0f, 0.1f * size, 0f));
-        Mesh(head, MeshKind.Cone, Look.ArrowMark, new Vector3(0.42f * size, 0.3f * size, 0.02f));
+        CrowdPieces.Mesh(head, MeshKind.Cone, Look.ArrowMark, new Vector3(0.42f * size, 0.3f * size, 0.02f));
         var shaft = Node(scene, "Shaft", mark.Transform, new Vector3(0f, -0.16f * size, 0f));
-        Mesh(shaft, MeshKind.Cube, Look.ArrowMark, new Vector3(0.13f * size, 0.3f * size, 0.02f));
+        CrowdPieces.Mesh(shaft, MeshKind.Cube, Look.ArrowMark, new Vector3(0.13f * size, 0.3f * size, 0.02f));
     }
 
     /// <summary>
@@ -264,10 +262,8 @@ public static class WalkerPieces
     {
         var tab = Node(scene, tag, row.Transform, Vector3.Zero);
         tab.Tag = tag;
-        Mesh(tab, MeshKind.Cube, mat, size);
-        var bc = tab.AddComponent<BoxCollider>();
-        bc.IsTrigger = true;
-        bc.Size = size with { Y = TileThickness };
+        CrowdPieces.Mesh(tab, MeshKind.Cube, mat, size);
+        CrowdPieces.BoxVolume(tab, size with { Y = TileThickness }, trigger: true);
         return tab;
     }
 
@@ -321,7 +317,7 @@ public static class WalkerPieces
             "Left" => new Vector3(0f, -90f, 0f),
             _ => new Vector3(0f, 180f, 0f),
         };
-        Mesh(figure, MeshKind.StickFigure, material ?? Look.Walker);
+        CrowdPieces.Mesh(figure, MeshKind.StickFigure, material ?? Look.Walker);
         var anim = figure.AddComponent<Animator>();
 
         var p = root.AddComponent<People>();
@@ -341,10 +337,8 @@ public static class WalkerPieces
     {
         var go = Node(scene, "FallArea", parent, Vector3.Zero);
         go.Tag = WalkerTags.FallArea;
-        if (visible) Mesh(go, MeshKind.Cube, Look.FallZone, size);
-        var bc = go.AddComponent<BoxCollider>();
-        bc.IsTrigger = true;
-        bc.Size = size;
+        if (visible) CrowdPieces.Mesh(go, MeshKind.Cube, Look.FallZone, size);
+        CrowdPieces.BoxVolume(go, size, trigger: true);
         return go;
     }
 
@@ -488,7 +482,7 @@ public static class WalkerPieces
     private static GameObject BuildTargetPiece(PieceReader piece, LevelBuild level)
     {
         var go = new GameObject(level.Scene, "WalkTarget");
-        if (piece.Bool("visible", false)) Mesh(go, MeshKind.Sphere, Look.TargetMark, new Vector3(0.3f));
+        if (piece.Bool("visible", false)) CrowdPieces.Mesh(go, MeshKind.Sphere, Look.TargetMark, new Vector3(0.3f));
         return go;
     }
 
@@ -570,14 +564,5 @@ public static class WalkerPieces
         var go = new GameObject(scene, name, parent) { Layer = WalkerLayer };
         go.Transform.LocalPosition = localPos;
         return go;
-    }
-
-    private static MeshRenderer Mesh(GameObject go, MeshKind kind, Material mat, Vector3? scale = null)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = kind;
-        r.Material = mat;
-        if (scale is { } s) r.MeshScale = s;
-        return r;
     }
 }

@@ -176,10 +176,8 @@ public sealed partial class GuideManager
     private void CompleteGatesLeftWaiting(Manager m)
     {
         GateScratch.Clear();
-        foreach (var go in Scene.AllObjects)
-        {
-            if (go.IsAlive && go.GetComponent<ApparController>() is { } g) GateScratch.Add(g);
-        }
+        // A copy: completing a gate may wake or remove others.
+        GateScratch.AddRange(ApparController.Live(Scene));
         GuideManager? runner = null;
         foreach (var p in m.allBalls)
         {

@@ -97,6 +97,28 @@ public sealed partial class GuideManager : Component
 
     private LevelBounds? _bounds;
 
+    private int _boxCheckedAt = -1;
+    private bool _inBox;
+
+    /// <summary>
+    /// Packed into a box (a <see cref="BoxController"/> on this object or above it). The cup's
+    /// watchdog asks for every person every step, so the walk up the tree is kept until the scene's
+    /// hierarchy next changes.
+    /// </summary>
+    internal bool InBox
+    {
+        get
+        {
+            int version = Scene.HierarchyVersion;
+            if (version != _boxCheckedAt)
+            {
+                _inBox = GetComponentInParent<BoxController>() != null;
+                _boxCheckedAt = version;
+            }
+            return _inBox;
+        }
+    }
+
     protected override void Start()
     {
         if (instantStart) MakeDynamic();

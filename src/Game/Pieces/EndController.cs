@@ -222,7 +222,7 @@ public sealed class EndController : Component
         {
             var p = balls[i];
             if (p == null || !p.IsAlive || p.hasFinished) continue;
-            if (p.GetComponentInParent<BoxController>() != null)
+            if (p.InBox)
             {
                 // Packed into a box that is about to become the next drop: the player still has a say.
                 _progress.Clear();

@@ -22,6 +22,22 @@ public sealed class ArrowController : Component
     public int dirNum;
     public bool logArrow;
 
+    /// <summary>
+    /// After a flip of <paramref name="row"/>: takes each of its tiles back under it (a tile may lie in
+    /// a row and a side row, and turns with whichever flipped last) and tells each arrow tile the flip.
+    /// </summary>
+    internal static void AfterFlip(Transform row, List<GameObject> cells, int roteInc)
+    {
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            cell.Transform.SetParent(row, worldPositionStays: true);
+            var trigger = WalkerTags.TriggerOf(cell);
+            if (trigger == null || !WalkerTags.IsArrow(trigger.Tag)) continue;
+            cell.GetComponent<ArrowController>()?.CheckDirInter(roteInc);
+        }
+    }
+
     /// <summary>A flip of a row (0 or 1) or a side row (2 or 3) that holds this tile.</summary>
     public void CheckDirInter(int roteInc)
     {

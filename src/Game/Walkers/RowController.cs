@@ -42,14 +42,7 @@ public sealed class RowController : Component
         // A tap during the turn turns it back from where it is.
         Tweens.KillAll(GameObject);
         Tweens.RotateLocal(GameObject, flipped ? Over : Vector3.Zero, FlipSeconds).SetEase(Ease.Linear).SetLoop(LoopMode.None);
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var cell = cells[i];
-            cell.Transform.SetParent(Transform, worldPositionStays: true);
-            var trigger = WalkerTags.TriggerOf(cell);
-            if (trigger == null || !WalkerTags.IsArrow(trigger.Tag)) continue;
-            cell.GetComponent<ArrowController>()?.CheckDirInter(flipped ? 1 : 0);
-        }
+        ArrowController.AfterFlip(Transform, cells, flipped ? 1 : 0);
     }
 
     /// <summary>Makes every weak tile of the row whole again; the row stays turned the way it is.</summary>

@@ -31,14 +31,7 @@ public sealed class SideRow : Component
         }
         flipped = !flipped;
         TurnToState();
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var cell = cells[i];
-            cell.Transform.SetParent(Transform, worldPositionStays: true);
-            var trigger = WalkerTags.TriggerOf(cell);
-            if (trigger == null || !WalkerTags.IsArrow(trigger.Tag)) continue;
-            cell.GetComponent<ArrowController>()?.CheckDirInter(flipped ? 3 : 2);
-        }
+        ArrowController.AfterFlip(Transform, cells, flipped ? 3 : 2);
     }
 
     /// <summary>

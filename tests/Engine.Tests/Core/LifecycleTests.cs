@@ -276,6 +276,32 @@ public class LifecycleTests
         Assert.Same(rootProbe, s.FindComponent<Probe>());
     }
 
+    [Fact]
+    public void The_hierarchy_version_moves_with_every_change_a_tree_lookup_could_see_and_only_then()
+    {
+        using var host = new HeadlessHost();
+        var s = host.Scene;
+        var root = new GameObject(s, "root");
+        var leaf = new GameObject(s, "leaf");
+        var other = new GameObject(s, "other");
+        var changes = new (string What, Action Change, bool Moves)[]
+        {
+            ("move", () => leaf.Transform.Position = new Vector3(1f, 2f, 3f), false),
+            ("rename", () => leaf.Name = "leaf2", false),
+            ("re-parent", () => leaf.Transform.SetParent(root.Transform), true),
+            ("same parent again", () => leaf.Transform.SetParent(root.Transform), false),
+            ("add a component", () => root.AddComponent<Probe>(), true),
+            ("destroy a component", () => { s.Destroy(root.GetComponent<Probe>()!); host.Step(1); }, true),
+            ("destroy an object", () => { other.Destroy(); host.Step(1); }, true),
+        };
+        foreach (var (what, change, moves) in changes)
+        {
+            int before = s.HierarchyVersion;
+            change();
+            Assert.True(moves == (s.HierarchyVersion != before), what);
+        }
+    }
+
     private sealed class Highlander : Component
     {
         public static Highlander? instance;

@@ -126,6 +126,29 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_constant_force_pushes_whichever_body_its_object_has_now()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var go = new GameObject(f.Scene, "pushed");
+        go.AddComponent<ConstantForce>().Force = new Vector3(2f, 0f, 0f);
+        go.AddComponent<SphereCollider>();
+        f.Steps(10); // no body yet: a static collider is not pushed
+        Assert.Equal(0f, go.Transform.Position.X);
+
+        var first = go.AddComponent<Rigidbody>();
+        f.Steps(50);
+        Assert.InRange(first.Velocity.X, 1.95f, 2.05f);
+
+        f.Scene.Destroy(first);
+        f.Steps(1);
+        var second = go.AddComponent<Rigidbody>();
+        second.Mass = 2f;
+        f.Steps(50);
+        Assert.InRange(second.Velocity.X, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void Gravity_changed_mid_fall_takes_effect_in_the_next_step()
     {
         using var f = new PhysicsFixture();

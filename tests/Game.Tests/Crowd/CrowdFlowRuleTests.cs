@@ -69,6 +69,31 @@ public class CrowdFlowRuleTests
     }
 
     [Fact]
+    public void A_removal_completes_a_switched_off_gate_but_not_one_already_destroyed()
+    {
+        using var w = new CrowdWorld();
+        w.Build(
+            """{"id":"off","type":"apparatus"}""",
+            """{"id":"gone","type":"apparatus","at":[0,0,10]}""",
+            """{"id":"del","type":"delete","at":[20,0,0]}""");
+        var off = w.Get<ApparController>("off");
+        var gone = w.Get<ApparController>("gone");
+        var crowd = Crowd(w, 3);
+        foreach (var p in crowd.Take(2))
+        {
+            p.TriggerRule(w.Tagged("off", "MakeNormal"));
+            p.TriggerRule(w.Tagged("gone", "MakeNormal"));
+        }
+        off.Enabled = false;
+        gone.GameObject.Destroy();
+        w.Step();
+
+        crowd[2].TriggerRule(w.Piece("del"));
+        Assert.False(off.ready);
+        Assert.True(gone.ready);
+    }
+
+    [Fact]
     public void A_box_gate_packs_the_crowd_into_its_box_and_removes_the_straggler()
     {
         using var w = new CrowdWorld();

@@ -125,6 +125,27 @@ public sealed class GoalWatchdogTests : IDisposable
     }
 
     [Fact]
+    public void A_box_taking_in_people_mid_play_stops_the_clock_even_through_a_holder()
+    {
+        var box = _w.Box(new Vector3(0f, -20f, 0f));
+        var crowd = Crowd(2);
+        var holder = new GameObject(_w.Scene, "Holder");
+        crowd[1].Transform.SetParent(holder.Transform);
+        _w.Host.RunFor(_cup.stuckSeconds - 1.0);
+        Assert.False(_cup.hasFinished);
+
+        // Only the holder moves: the person's own parent stays the same.
+        holder.Transform.SetParent(box.Transform);
+        _w.Host.RunFor(_cup.stuckSeconds * 2);
+        Assert.False(_cup.hasFinished);
+
+        holder.Transform.SetParent(null);
+        _w.Host.RunFor(_cup.stuckSeconds + 0.5);
+        Assert.True(_cup.hasFinished);
+        Assert.Equal(DecidedBy.NoOneLeft, _cup.decidedBy);
+    }
+
+    [Fact]
     public void Records_the_most_people_in_play()
     {
         Crowd(4);

@@ -42,6 +42,23 @@ public class PieceBuilderTests
     }
 
     [Theory]
+    [InlineData("bouncePad", "Pad", 0.2f)]
+    [InlineData("ring", "Ring", 0.1f)]
+    [InlineData("wallDirect", "Wall", 0f)]
+    public void A_contact_piece_is_a_solid_box_of_its_size_with_its_own_surface(string type, string surface, float friction)
+    {
+        using var w = new CrowdWorld();
+        w.Build($$"""{"id":"p","type":"{{type}}","size":[2,1,4]}""");
+        var root = w.Piece("p");
+        var box = Assert.IsType<BoxCollider>(root.GetComponent<Collider>());
+        Assert.False(box.IsTrigger);
+        Assert.Equal(new System.Numerics.Vector3(2f, 1f, 4f), box.Size);
+        Assert.Equal(surface, box.Material!.Name);
+        Assert.Equal(friction, box.Material.Friction);
+        Assert.Equal(box.Size, root.GetComponent<MeshRenderer>()!.MeshScale);
+    }
+
+    [Theory]
     [InlineData("""{"id":"b","type":"startBox","people":0}""", "field 'people'")]
     [InlineData("""{"id":"b","type":"startBox","tag":"Bob"}""", "field 'tag'")]
     [InlineData("""{"id":"g","type":"apparatus","toBox":true}""", "field 'box'")]
