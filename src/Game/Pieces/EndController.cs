@@ -141,6 +141,10 @@ public sealed class EndController : Component
 
     private void FrameLastGate()
     {
+        // The level is decided: a scaling hint has nothing left to teach during the celebration.
+        var hand = gameManager?.handController;
+        hand?.StopTapText();
+        hand?.StopHandAnimation();
         var m = M;
         if (m == null) return;
         m.concentrateOnApp = true;

@@ -69,6 +69,21 @@ public sealed class FinishInMainSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_decision_puts_the_scaling_hint_away_at_once()
+    {
+        var hand = _parts.Hand;
+        hand.StartTapText(true);
+        hand.StartHandAnimation();
+        _host.Step(20);
+        _parts.Manager.firstDrop = false;
+
+        Land(3);
+        Assert.False(hand.tapHand!.ActiveSelf);
+        _host.Step(20);
+        Assert.Equal(0f, hand.tapAndDragText!.Alpha);
+    }
+
+    [Fact]
     public void Stragglers_that_never_land_lose_the_level_and_it_comes_back()
     {
         _parts.Manager.firstDrop = false; // as the input surface does on the release
