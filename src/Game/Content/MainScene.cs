@@ -91,14 +91,8 @@ public static class MainScene
             var confetti = new GameObject(scene, "Confetti", go.Transform);
             confetti.Transform.LocalPosition = new Vector3(0f, -6f, 16f);
             var ps = confetti.AddComponent<ParticleSystem>();
-            ps.BurstCount = 140;
-            ps.StartSpeed = 11f;
-            ps.StartLifetime = 2.6f;
-            ps.StartSize = 0.22f;
-            ps.SpreadDegrees = 35f;
-            ps.Gravity = new Vector3(0f, -7f, 0f);
+            ParticlePresets.Confetti(ps);
             ps.Renderer.Material = new Material("Confetti", Color.White) { Unlit = true };
-            foreach (var hex in new[] { "#FF5A5F", "#FFC53D", "#3DDC97", "#4C8DFF", "#B46CFF", "#FF8AD8" }) ps.Palette.Add(Color.FromHex(hex));
             go.AddComponent<ConfettiController>().confettiPs = ps;
         });
         var follow = rig.GetComponent<CameraFollow>()!;
