@@ -5,6 +5,12 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
+    private static void RegisterBoxes()
+    {
+        PieceTypes.Register("startBox", BuildStartBox);
+        PieceTypes.Register("box", BuildLowerBox);
+    }
+
     // Box interior in the box's own units (the box rests at BoxController.RestScale).
     public const float BoxInnerWidth = 3.4f;
     public const float BoxInnerDepth = 2.2f;
@@ -130,6 +136,16 @@ public static partial class CrowdPieces
 
         ConfigureLayers(scene.Physics);
         AddBounds(level, piece.Has("killY") ? piece.Float("killY", 0f) : float.NaN);
+        return root;
+    }
+
+    /// <summary>"box": a lower box waiting for the crowd, top open and bottom closed; an apparatus gate packs it.</summary>
+    private static GameObject BuildLowerBox(PieceReader piece, LevelBuild level)
+    {
+        var root = new GameObject(level.Scene, piece.Id);
+        var box = BuildBoxTree(level.Scene, root.Transform, topClosed: false, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
+        box.followLast = piece.Bool("followLast", false);
+        box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");
         return root;
     }
 }

@@ -26,6 +26,8 @@ public sealed record PersonSpec
 
 public static partial class CrowdPieces
 {
+    private static void RegisterPeople() => PieceTypes.Register("person", BuildPerson);
+
     /// <summary>The starting uniform scale of a person: a normal-sized figure two units tall.</summary>
     public const float PersonScale = 2f;
     public const float PersonMass = 4f;

@@ -7,6 +7,10 @@ namespace CrowdDrop.Game;
 /// Builders of the crowd's pieces: the person, the boxes, the gates and dispensers, and the
 /// trigger volumes and solid blocks the people's contact rules meet.
 /// </summary>
+/// <remarks>
+/// One class over the feature folders, each part beside the components it builds: the person here,
+/// <c>Boxes/</c>, <c>Gates/</c>, the apparatus in <c>Goal/</c>, and the zones, pads and plain geometry in <c>Zones/</c>.
+/// </remarks>
 public static partial class CrowdPieces
 {
     private static readonly object RegisterGate = new();
@@ -20,12 +24,12 @@ public static partial class CrowdPieces
             if (_registered) return;
             _registered = true;
         }
-        PieceTypes.Register("person", BuildPerson);
-        PieceTypes.Register("startBox", BuildStartBox);
-        RegisterRest();
+        RegisterPeople();
+        RegisterBoxes();
+        RegisterGates();
+        RegisterApparatus();
+        RegisterZones();
     }
-
-    static partial void RegisterRest();
 
     // ---- small construction helpers ----
 

@@ -5,6 +5,17 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
+    private static void RegisterGates()
+    {
+        PieceTypes.Register("doublingGate", BuildDoublingGate);
+        PieceTypes.Register("multiGate", MultiGate("Multi"));
+        PieceTypes.Register("multiLeftGate", MultiGate("MultiLeft"));
+        PieceTypes.Register("multiRightGate", MultiGate("MultiRight"));
+        PieceTypes.Register("splitGate", BuildSplitGate);
+        PieceTypes.Register("sizeGate", BuildSizeGate);
+        PieceTypes.Register("exitPusher", BuildExitPusher);
+    }
+
     /// <summary>Default size of a gate's pass-through volume: wide across, thin in height, the level's depth.</summary>
     private static readonly Vector3 GateSize = new(5f, 0.8f, 3f);
 
@@ -153,5 +164,34 @@ public static partial class CrowdPieces
         var t = Text(root, name, pos, text, Color.White, 45f);
         t.Transform.LocalScale = new Vector3(BallDispenser.ResizeTextRest);
         return t.GameObject;
+    }
+
+    /// <summary>
+    /// "exitPusher": the way out of a collecting tray. "PushLeft" keeps pushing each person to −x
+    /// (over a slippery floor tilted towards the exit, so even a heavy person slides out); "Open"
+    /// presses each person down through an opening. The person is counted again by the next gate.
+    /// </summary>
+    private static GameObject BuildExitPusher(PieceReader piece, LevelBuild level)
+    {
+        var kind = piece.Choice("kind", "PushLeft", "PushLeft", "Open");
+        var size = ReadSize(piece, kind == "PushLeft" ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
+        var root = new GameObject(level.Scene, piece.Id);
+        var disp = root.AddComponent<BallDispenser>();
+        disp.multi = true;
+        disp.pushAmount = piece.Float("push", kind == "PushLeft" ? 40f : 0f);
+        var apparId = piece.Ref("appar");
+        if (apparId != null) level.Link(() => disp.appar = level.Resolve<ApparController>(piece, "appar", apparId));
+        Block(root, kind, Vector3.Zero, size, piece.Bool("visible", false) ? CrowdLook.Glass(kind, CrowdLook.Sunny, 0.2f) : null, kind, trigger: true);
+        if (kind == "PushLeft" && piece.Bool("tray", true))
+        {
+            // The tray: floor tilted down to the left, back and right walls; the left side is the exit.
+            var floorMat = CrowdLook.Solid("Tray", CrowdLook.ColorField(piece, "color", CrowdLook.Slate));
+            var floor = Block(root, "TrayFloor", new Vector3(0f, -size.Y / 2f - 0.2f, 0f), new Vector3(size.X, 0.4f, size.Z), floorMat);
+            floor.Transform.LocalEulerAngles = new Vector3(0f, 0f, piece.Float("tilt", 6f));
+            floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("Tray") { Friction = 0f };
+            var wall = Block(root, "TrayWall", new Vector3(size.X / 2f + 0.2f, 0f, 0f), new Vector3(0.4f, size.Y + 0.8f, size.Z), floorMat);
+            wall.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("TrayWall") { Friction = 0f };
+        }
+        return root;
     }
 }

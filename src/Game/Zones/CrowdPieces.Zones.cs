@@ -5,16 +5,8 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    static partial void RegisterRest()
+    private static void RegisterZones()
     {
-        PieceTypes.Register("box", BuildLowerBox);
-        PieceTypes.Register("doublingGate", BuildDoublingGate);
-        PieceTypes.Register("multiGate", MultiGate("Multi"));
-        PieceTypes.Register("multiLeftGate", MultiGate("MultiLeft"));
-        PieceTypes.Register("multiRightGate", MultiGate("MultiRight"));
-        PieceTypes.Register("splitGate", BuildSplitGate);
-        PieceTypes.Register("sizeGate", BuildSizeGate);
-
         PieceTypes.Register("bounceTrigger", Zone("Bounce", new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
         PieceTypes.Register("unwalk", Zone("Unwalk", new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
         PieceTypes.Register("unfreeze", Zone("Unfreeze", new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
@@ -30,8 +22,6 @@ public static partial class CrowdPieces
         PieceTypes.Register("bouncePad", BuildBouncePad);
         PieceTypes.Register("ring", BuildRing);
         PieceTypes.Register("wallDirect", BuildWallDirect);
-        PieceTypes.Register("apparatus", BuildApparatus);
-        PieceTypes.Register("exitPusher", BuildExitPusher);
     }
 
     private static Vector3 ReadSize(PieceReader piece, Vector3 fallback, string field = "size")
@@ -150,68 +140,5 @@ public static partial class CrowdPieces
     private static GameObject BuildWallDirect(PieceReader piece, LevelBuild level)
     {
         return TaggedSolid(piece, level, "WallDirect", new Vector3(0.4f, 3f, 3f), CrowdLook.Violet, "Wall", 0f).Root;
-    }
-
-    /// <summary>
-    /// "apparatus": the gate that counts the crowd through ("MakeNormal"); with "toBox" it packs the
-    /// crowd into the "box" piece once all are through, with "endAppar" it is the last gate above the cup.
-    /// </summary>
-    private static GameObject BuildApparatus(PieceReader piece, LevelBuild level)
-    {
-        var size = ReadSize(piece, new Vector3(5f, 0.8f, 3f));
-        var root = new GameObject(level.Scene, piece.Id);
-        var gate = root.AddComponent<ApparController>();
-        gate.toBox = piece.Bool("toBox", false);
-        gate.endAppar = piece.Bool("endAppar", false);
-        gate.centeredAppar = piece.Bool("centeredAppar", false);
-        var boxId = piece.Ref("box");
-        if (gate.toBox && boxId == null) throw piece.Error("box", "a gate with toBox needs the id of its box");
-        if (boxId != null) level.Link(() => gate.boxIs = level.Resolve<BoxController>(piece, "box", boxId));
-
-        gate.makeNormal = GateBody(root, "MakeNormal", Vector3.Zero, size, CrowdLook.ColorField(piece, "color", CrowdLook.NormalBlue), piece.String("label", ""), "MakeNormal", out _);
-        var stop = Block(root, "StopTrigger", new Vector3(0f, -size.Y, 0f), size, null, "StopTrigger", trigger: true);
-        gate.stopTrigger = stop;
-        // Arch over the gate so it reads as a scanner the crowd goes through.
-        Block(root, "Arch", new Vector3(0f, size.Y / 2f + 0.35f, size.Z / 2f + 0.1f), new Vector3(size.X + 0.6f, 0.3f, 0.2f), CrowdLook.Solid("Arch", CrowdLook.Cloud), collider: false);
-        return root;
-    }
-
-    /// <summary>
-    /// "exitPusher": the way out of a collecting tray. "PushLeft" keeps pushing each person to −x
-    /// (over a slippery floor tilted towards the exit, so even a heavy person slides out); "Open"
-    /// presses each person down through an opening. The person is counted again by the next gate.
-    /// </summary>
-    private static GameObject BuildExitPusher(PieceReader piece, LevelBuild level)
-    {
-        var kind = piece.Choice("kind", "PushLeft", "PushLeft", "Open");
-        var size = ReadSize(piece, kind == "PushLeft" ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
-        var root = new GameObject(level.Scene, piece.Id);
-        var disp = root.AddComponent<BallDispenser>();
-        disp.multi = true;
-        disp.pushAmount = piece.Float("push", kind == "PushLeft" ? 40f : 0f);
-        var apparId = piece.Ref("appar");
-        if (apparId != null) level.Link(() => disp.appar = level.Resolve<ApparController>(piece, "appar", apparId));
-        Block(root, kind, Vector3.Zero, size, piece.Bool("visible", false) ? CrowdLook.Glass(kind, CrowdLook.Sunny, 0.2f) : null, kind, trigger: true);
-        if (kind == "PushLeft" && piece.Bool("tray", true))
-        {
-            // The tray: floor tilted down to the left, back and right walls; the left side is the exit.
-            var floorMat = CrowdLook.Solid("Tray", CrowdLook.ColorField(piece, "color", CrowdLook.Slate));
-            var floor = Block(root, "TrayFloor", new Vector3(0f, -size.Y / 2f - 0.2f, 0f), new Vector3(size.X, 0.4f, size.Z), floorMat);
-            floor.Transform.LocalEulerAngles = new Vector3(0f, 0f, piece.Float("tilt", 6f));
-            floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("Tray") { Friction = 0f };
-            var wall = Block(root, "TrayWall", new Vector3(size.X / 2f + 0.2f, 0f, 0f), new Vector3(0.4f, size.Y + 0.8f, size.Z), floorMat);
-            wall.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial("TrayWall") { Friction = 0f };
-        }
-        return root;
-    }
-
-    /// <summary>"box": a lower box waiting for the crowd, top open and bottom closed; an apparatus gate packs it.</summary>
-    private static GameObject BuildLowerBox(PieceReader piece, LevelBuild level)
-    {
-        var root = new GameObject(level.Scene, piece.Id);
-        var box = BuildBoxTree(level.Scene, root.Transform, topClosed: false, piece.String("label", ""), CrowdLook.ColorField(piece, "color", CrowdLook.Orange));
-        box.followLast = piece.Bool("followLast", false);
-        box.boxPos = piece.Choice("boxPos", "Center", "Center", "Left", "Right");
-        return root;
     }
 }
