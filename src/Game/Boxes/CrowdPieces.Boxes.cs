@@ -134,7 +134,6 @@ public static partial class CrowdPieces
         disp.firstPerson = disp.startPpl[0];
         disp.bigHandBomb = bigHandBomb ? disp.startPpl[0] : null;
 
-        ConfigureLayers(scene.Physics);
         AddBounds(level, piece.Has("killY") ? piece.Float("killY", 0f) : float.NaN);
         return root;
     }

@@ -12,16 +12,7 @@ public static class BreakablePieces
     public const string CellWallType = "cellWall";
     public const string RubberBandType = "rubberBand";
 
-    /// <summary>Band pieces and posts do not collide with each other: only their joints hold them together.</summary>
-    public const int BandLayer = 10;
-
     public const float CellSize = 1f;
-
-    /// <summary>
-    /// The layer of the cells' blast reach: it collides with nothing and is seen only by the blast's
-    /// overlap query.
-    /// </summary>
-    public const int ReachLayer = 11;
 
     /// <summary>
     /// How far a cell's blast reach stands out of its box. A person is two units tall, so one standing
@@ -114,8 +105,9 @@ public static class BreakablePieces
             ps.StartLifetime = 0.6f;
             ps.StartSize = 0.22f;
             ps.Renderer.Material = burst;
-            ConfigureReachLayer(scene.Physics);
-            var reachGo = new GameObject(scene, "Reach", go.Transform) { Layer = ReachLayer };
+            // A wall builds its cells on its own, so a cell must not rely on a level build for its layer.
+            Layers.Apply(scene.Physics);
+            var reachGo = new GameObject(scene, "Reach", go.Transform) { Layer = Layers.Reach };
             var reach = CrowdPieces.BoxVolume(reachGo, new Vector3(CellSize + 2f * BlastReach), trigger: true);
             var cell = go.AddComponent<Cell>();
             cell.reach = reach;
@@ -125,12 +117,6 @@ public static class BreakablePieces
             cell.ps = ps;
             return go;
         });
-    }
-
-    private static void ConfigureReachLayer(PhysicsWorld physics)
-    {
-        if (physics.GetIgnoreLayerCollision(ReachLayer, ReachLayer)) return;
-        for (int layer = 0; layer < 32; layer++) physics.IgnoreLayerCollision(ReachLayer, layer);
     }
 
     // ------------------------------------------------------------------ rubber band
@@ -156,7 +142,6 @@ public static class BreakablePieces
         var color = CrowdLook.ColorField(piece, "color", BandGreen);
 
         var scene = level.Scene;
-        if (!scene.Physics.GetIgnoreLayerCollision(BandLayer, BandLayer)) scene.Physics.IgnoreLayerCollision(BandLayer, BandLayer);
         var root = new GameObject(scene, "RubberBand");
         var rope = root.AddComponent<RopeController>();
         var bandMat = CrowdLook.Solid("Band", color);
@@ -170,7 +155,7 @@ public static class BreakablePieces
         Rigidbody previous = left;
         for (int i = 0; i < count; i++)
         {
-            var go = new GameObject(scene, "BandPiece", root.Transform) { Layer = BandLayer };
+            var go = new GameObject(scene, "BandPiece", root.Transform) { Layer = Layers.Band };
             go.Transform.LocalPosition = new Vector3(-span / 2f + (i + 0.5f) * len, 0f, 0f);
             var rb = go.AddComponent<Rigidbody>();
             rb.Mass = pieceMass;
@@ -201,7 +186,7 @@ public static class BreakablePieces
     /// <summary>A post whose origin is the band's end; its block stands outside the band, below the tie.</summary>
     private static Rigidbody Post(Scene scene, GameObject root, string name, float x, float side, float thick, float depth, Material mat)
     {
-        var go = new GameObject(scene, name, root.Transform) { Layer = BandLayer };
+        var go = new GameObject(scene, name, root.Transform) { Layer = Layers.Band };
         go.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         var rb = go.AddComponent<Rigidbody>();
         rb.IsKinematic = true;

@@ -152,9 +152,17 @@ public sealed class LevelBuild(Scene scene, string file, GameObject root)
     private readonly Dictionary<string, (GameObject Object, string Type)> _pieces = new(StringComparer.Ordinal);
     private readonly List<Action> _links = [];
 
-    public Scene Scene { get; } = scene;
+    /// <summary>The scene the pieces go into. It plays by the game's <see cref="Layers"/> from the first piece on,
+    /// whether or not it is the main scene (which has them already).</summary>
+    public Scene Scene { get; } = WithLayers(scene);
     public string File { get; } = file;
     public GameObject Root { get; } = root;
+
+    private static Scene WithLayers(Scene scene)
+    {
+        Layers.Apply(scene.Physics);
+        return scene;
+    }
 
     internal void Add(PieceReader piece, GameObject go)
     {

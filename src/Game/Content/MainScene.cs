@@ -44,6 +44,8 @@ public static class MainScene
     /// </summary>
     public static MainSceneParts Build(Scene scene, GameSettings settings, IReadOnlyList<Prefab> levels)
     {
+        // The layer table holds for the whole scene, before any piece is built in it.
+        Layers.Apply(scene.Physics);
         var manager = Spawn(scene, "Manager", go =>
         {
             var m = go.AddComponent<Manager>();

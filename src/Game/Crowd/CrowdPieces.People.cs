@@ -36,18 +36,8 @@ public static partial class CrowdPieces
     public const float CapsuleRadius = 0.25f;
     public const float CapsuleHeight = 1f;
 
-    /// <summary>The physics layer people play on; the exit-push layer ignores it and itself.</summary>
-    public const int CrowdLayer = 8;
-
-    /// <summary>
-    /// People pushed out of a dispenser stop colliding with other people, so a crowd streams out of
-    /// a gate's exit instead of jamming in it, and a packed crowd falls out of its box cleanly.
-    /// </summary>
-    public static void ConfigureLayers(PhysicsWorld physics)
-    {
-        physics.IgnoreLayerCollision(GuideManager.ExitPushLayer, CrowdLayer);
-        physics.IgnoreLayerCollision(GuideManager.ExitPushLayer, GuideManager.ExitPushLayer);
-    }
+    /// <summary>The physics layer people play on (<see cref="Layers.Crowd"/>).</summary>
+    public const int CrowdLayer = Layers.Crowd;
 
     public static Prefab PersonPrefab(PersonSpec personSpec) => new("Person", scene => BuildPersonTree(scene, personSpec));
 

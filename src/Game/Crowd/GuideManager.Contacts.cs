@@ -5,8 +5,8 @@ namespace CrowdDrop.Game;
 
 public sealed partial class GuideManager
 {
-    /// <summary>The physics layer a person moves to when an exit pusher sends it out of a dispenser.</summary>
-    public const int ExitPushLayer = 9;
+    /// <summary>The physics layer a person moves to when an exit pusher sends it out of a dispenser (<see cref="Layers.ExitPush"/>).</summary>
+    public const int ExitPushLayer = Layers.ExitPush;
 
     private readonly List<Collider> _overlaps = [];
 

@@ -17,7 +17,6 @@ public static partial class WalkerPieces
         if (spacing < 2f * WalkerRadius) throw piece.Error("spacing", $"must be at least {2f * WalkerRadius} (walkers would overlap)");
         var (speed, fast) = Speeds(piece);
         var mat = piece.Has("color") ? new Material("Walker " + piece.Id, CrowdLook.ColorField(piece, "color", Look.WalkerColor)) : null;
-        ConfigureLayers(level.Scene.Physics);
         return BuildGroup(level.Scene, null, count, dir, spacing, speed, fast, mat).GameObject;
     }
 
@@ -34,7 +33,6 @@ public static partial class WalkerPieces
         var tiles = TilesField(piece, required: true);
         float size = SizeField(piece);
         var row = BuildRow(level.Scene, null, tiles, size, piece.Bool("flipped", false), piece.Int("checkDirType", 1));
-        ConfigureLayers(level.Scene.Physics);
         return row.GameObject;
     }
 
@@ -58,7 +56,6 @@ public static partial class WalkerPieces
                 }
             });
         }
-        ConfigureLayers(level.Scene.Physics);
         return side.GameObject;
     }
 
@@ -66,7 +63,6 @@ public static partial class WalkerPieces
     {
         var word = piece.Choice("kind", ".", TileWords);
         var tile = BuildTile(level.Scene, null, KindOf(word), SizeField(piece), piece.Int("checkDirType", 1));
-        ConfigureLayers(level.Scene.Physics);
         return tile;
     }
 
@@ -74,13 +70,11 @@ public static partial class WalkerPieces
     {
         var size = piece.Vec3("size", new Vector3(1f, 1.2f, 1f));
         if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw piece.Error("size", "every side must be above 0");
-        ConfigureLayers(level.Scene.Physics);
         return BuildFallArea(level.Scene, null, size, piece.Bool("visible", false));
     }
 
     private static GameObject BuildEndPiece(PieceReader piece, LevelBuild level)
     {
-        ConfigureLayers(level.Scene.Physics);
         var end = BuildTile(level.Scene, null, TileKind.End, SizeField(piece));
         end.Name = "End";
         return end;
@@ -123,7 +117,6 @@ public static partial class WalkerPieces
         float tilt = piece.Float("tilt", StripTilt);
         if (tilt < 0f || tilt > 80f) throw piece.Error("tilt", "must be 0 to 80 degrees");
         var (speed, fast) = Speeds(piece);
-        ConfigureLayers(level.Scene.Physics);
         return BuildStrip(level.Scene, null, walkers, tilt, speed, fast);
     }
 

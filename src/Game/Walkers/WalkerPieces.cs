@@ -16,8 +16,8 @@ namespace CrowdDrop.Game;
 /// </remarks>
 public static partial class WalkerPieces
 {
-    /// <summary>The physics layer of walkers and everything they meet.</summary>
-    public const int WalkerLayer = 12;
+    /// <summary>The physics layer of walkers and everything they meet (<see cref="Layers.Walkers"/>).</summary>
+    public const int WalkerLayer = Layers.Walkers;
 
     public const float TileThickness = 0.16f;
     public const float WalkerHeight = 0.75f;
@@ -49,16 +49,6 @@ public static partial class WalkerPieces
         PieceTypes.Register("walkTarget", BuildTargetPiece);
         PieceTypes.Register("netLine", BuildNetLinePiece);
         PieceTypes.Register("walkerStrip", BuildStripPiece);
-    }
-
-    /// <summary>Walkers and their tiles meet only each other.</summary>
-    public static void ConfigureLayers(PhysicsWorld physics)
-    {
-        if (physics.GetIgnoreLayerCollision(WalkerLayer, 0)) return;
-        for (int layer = 0; layer < 32; layer++)
-        {
-            if (layer != WalkerLayer) physics.IgnoreLayerCollision(WalkerLayer, layer);
-        }
     }
 
     /// <summary>The walker round's materials, shared so that the renderer batches them.</summary>

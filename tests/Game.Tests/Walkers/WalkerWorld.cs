@@ -25,7 +25,7 @@ internal sealed class WalkerWorld : IDisposable
         GameManager = gm.AddComponent<GameManager>();
         // It has no level to set up: it must never start.
         GameManager.Enabled = false;
-        WalkerPieces.ConfigureLayers(Scene.Physics);
+        Layers.Apply(Scene.Physics);
     }
 
     public HeadlessHost Host { get; }
