@@ -60,7 +60,7 @@ public static partial class CrowdPieces
         // The hit zone fills the top of the box: people falling in cross it, a crowd sitting on the
         // floor stays below it (so a box does not pop when its level loads).
         const float zoneBottom = 1.25f;
-        box.hitBox = Block(boxGo, "HitZone", new Vector3(0f, (zoneBottom + top) / 2f, 0f), new Vector3(w, top - zoneBottom, d), null, "HitBox", trigger: true);
+        box.hitBox = Block(boxGo, "HitZone", new Vector3(0f, (zoneBottom + top) / 2f, 0f), new Vector3(w, top - zoneBottom, d), null, CrowdTags.HitBox, trigger: true);
 
         var canvas = Child(boxGo, "BoxCanvas", new Vector3(0f, top + 0.9f, -d / 2f));
         var text = canvas.AddComponent<WorldText>();

@@ -94,7 +94,7 @@ public static class BreakablePieces
         var burst = new Material("CellBurst", color) { Unlit = true };
         return new Prefab("Cell", scene =>
         {
-            var go = new GameObject(scene, "Cell") { Tag = "Cell" };
+            var go = new GameObject(scene, "Cell") { Tag = CrowdTags.Cell };
             var rb = go.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             var bc = CrowdPieces.BoxVolume(go, new Vector3(CellSize));

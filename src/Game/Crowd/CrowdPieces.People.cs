@@ -6,7 +6,7 @@ namespace CrowdDrop.Game;
 /// <summary>How one person is made: its tag, size, mass and starting flags.</summary>
 public sealed record PersonSpec
 {
-    public string Tag { get; init; } = "Bomb";
+    public string Tag { get; init; } = CrowdTags.Bomb;
     public float Scale { get; init; } = CrowdPieces.PersonScale;
     public float Mass { get; init; } = CrowdPieces.PersonMass;
     public bool Kinematic { get; init; } = true;
@@ -84,7 +84,7 @@ public static partial class CrowdPieces
         if (personSpec.WakeTrigger is { } size)
         {
             wake = Child(root, "NewTrigger", Vector3.Zero);
-            wake.Tag = "NewPerson";
+            wake.Tag = CrowdTags.NewPerson;
             BoxVolume(wake, size, trigger: true);
         }
 
@@ -150,7 +150,7 @@ public static partial class CrowdPieces
         if (mass < 0f) throw piece.Error(F("mass"), "must not be negative");
         return defaults with
         {
-            Tag = piece.Choice(F("tag"), defaults.Tag, "Bomb", "NewPerson", "Untagged"),
+            Tag = piece.Choice(F("tag"), defaults.Tag, CrowdTags.Bomb, CrowdTags.NewPerson, CrowdTags.Untagged),
             Scale = scale,
             Mass = mass,
             Scalable = piece.Bool(F("scalable"), defaults.Scalable),

@@ -52,7 +52,7 @@ public static partial class CrowdPieces
 
     /// <summary>A solid or trigger box of <paramref name="size"/> centred at <paramref name="localPos"/>, drawn when a material is given.</summary>
     internal static GameObject Block(GameObject parent, string name, Vector3 localPos, Vector3 size, Material? mat,
-        string tag = "Untagged", bool trigger = false, bool collider = true)
+        string tag = CrowdTags.Untagged, bool trigger = false, bool collider = true)
     {
         var go = Child(parent, name, localPos);
         go.Tag = tag;

@@ -26,61 +26,61 @@ public sealed partial class GuideManager
         var m = M;
         switch (trigger.Tag)
         {
-            case "HitBox":
+            case CrowdTags.HitBox:
                 if (hitBox) return;
                 hitBox = true;
                 trigger.GetComponentInParent<BoxController>()?.HitBox();
                 Log("We have a HitBox");
                 return;
-            case "NewPerson":
+            case CrowdTags.NewPerson:
             {
                 trigger.Tag = "None";
                 AudioManager.instance?.PlayOneShot("NewPlayer");
                 trigger.Transform.Parent?.GameObject.GetComponent<GuideManager>()?.StartNewPerson(this);
                 return;
             }
-            case "Unwalk":
+            case CrowdTags.Unwalk:
                 newTrigger?.SetActive(false);
                 SetConstraints(ColumnLock);
                 walking = false;
                 return;
-            case "Bounce":
+            case CrowdTags.Bounce:
                 Bounce(trigger);
                 return;
-            case "BlowTrigger":
+            case CrowdTags.BlowTrigger:
                 SetConstraints(DepthLock);
                 rb?.AddForce(new Vector3((rb?.Mass ?? 0f) * bouncerAm * 3f, 0f, 0f), ForceMode.Impulse);
                 return;
-            case "Unfreeze":
+            case CrowdTags.Unfreeze:
                 SetConstraints(Free);
                 return;
-            case "Biggest":
-            case "Normal":
-            case "Small":
+            case CrowdTags.Biggest:
+            case CrowdTags.Normal:
+            case CrowdTags.Small:
                 trigger.Transform.Parent?.Parent?.GameObject.GetComponent<BallDispenser>()?.ChangeSize();
                 AudioManager.instance?.PlayOneShot("Resize");
                 StartRoutine(ResizeRout(trigger.Tag));
                 return;
-            case "MakeNormal":
+            case CrowdTags.MakeNormal:
                 if (hasNormaled) return;
                 ApparatusPass(trigger);
                 return;
-            case "Delete":
+            case CrowdTags.Delete:
                 if (hasFinished) return;
                 Remove(destroy: true);
                 return;
-            case "DeleteLetGo":
+            case CrowdTags.DeleteLetGo:
                 if (hasFinished) return;
                 Remove(destroy: false);
                 return;
-            case "MakeFirst":
+            case CrowdTags.MakeFirst:
                 isFirst = true;
                 return;
-            case "Multi":
+            case CrowdTags.Multi:
             {
                 if (!isFirst) return;
                 isFirst = false;
-                GameObject.Tag = "Bomb";
+                GameObject.Tag = CrowdTags.Bomb;
                 newTrigger?.SetActive(false);
                 var disp = DispenserOf(trigger);
                 if (disp == null) return;
@@ -88,22 +88,22 @@ public sealed partial class GuideManager
                 if (disp.isCameraEnd) CameraHandBack(m);
                 return;
             }
-            case "MultiLeft":
-            case "MultiRight":
+            case CrowdTags.MultiLeft:
+            case CrowdTags.MultiRight:
                 if (!isFirst) return;
-                GameObject.Tag = "Bomb";
+                GameObject.Tag = CrowdTags.Bomb;
                 newTrigger?.SetActive(false);
-                DispenserOf(trigger)?.DispenseMulti(trigger.Tag == "MultiLeft" ? "Left" : "Right", this);
+                DispenserOf(trigger)?.DispenseMulti(trigger.Tag == CrowdTags.MultiLeft ? "Left" : "Right", this);
                 return;
-            case "CancelPush":
+            case CrowdTags.CancelPush:
                 constantForceLeft = false;
                 if (cf != null) cf.Force = Vector3.Zero;
                 return;
-            case "PushLeft":
-            case "Open":
+            case CrowdTags.PushLeft:
+            case CrowdTags.Open:
                 ExitPush(trigger);
                 return;
-            case "x2":
+            case CrowdTags.Doubling:
             {
                 if (instantStart) return;
                 var disp = DispenserOf(trigger);
@@ -204,7 +204,7 @@ public sealed partial class GuideManager
         var m = M;
         GameObject.Layer = ExitPushLayer;
         if (cf != null) cf.Force = Vector3.Zero;
-        if (trigger.Tag == "PushLeft")
+        if (trigger.Tag == CrowdTags.PushLeft)
         {
             gameManager?.MoveLookAtEyes("Left");
             constantForceLeft = true;
@@ -310,10 +310,10 @@ public sealed partial class GuideManager
         var m = M;
         switch (other.Tag)
         {
-            case "WallDirect":
+            case CrowdTags.WallDirect:
                 TurnBack(other);
                 break;
-            case "Ring":
+            case CrowdTags.Ring:
                 if (!justJumped) break;
                 Log("CollidedwithRing ");
                 SetConstraints(PlaneLock);
@@ -322,9 +322,9 @@ public sealed partial class GuideManager
                 justJumped = false;
                 walking = true;
                 charAnimator?.Play("Running");
-                if (GameObject.CompareTag("NewPerson")) newTrigger?.SetActive(true);
+                if (GameObject.CompareTag(CrowdTags.NewPerson)) newTrigger?.SetActive(true);
                 break;
-            case "BouncePad":
+            case CrowdTags.BouncePad:
                 Log("BouncePad ");
                 walking = false;
                 justJumped = true;
@@ -332,7 +332,7 @@ public sealed partial class GuideManager
                 AudioManager.instance?.PlayOneShot("BouncyBoing");
                 break;
         }
-        if (!other.CompareTag("Cell")) return;
+        if (!other.CompareTag(CrowdTags.Cell)) return;
         if (isFirst && m != null && m.cameraStarted) m.cameraStarted = false;
         if (!isReady)
         {
@@ -381,8 +381,8 @@ public sealed partial class GuideManager
         foreach (var col in _overlaps)
         {
             var body = col.AttachedRigidbody;
-            if (body == null || !body.GameObject.CompareTag("Cell")) continue;
-            body.GameObject.Tag = "SpentCell";
+            if (body == null || !body.GameObject.CompareTag(CrowdTags.Cell)) continue;
+            body.GameObject.Tag = CrowdTags.SpentCell;
             body.GameObject.SendMessage("Explode");
             body.IsKinematic = false;
             body.AddExplosionForce(Scene.Random.Range(200f, 1000f), center, 1f, Scene.Random.Range(2f, 6f));

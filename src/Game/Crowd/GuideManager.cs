@@ -238,21 +238,21 @@ public sealed partial class GuideManager : Component
         Tweens.KillAll(GameObject);
         switch (sizeIs)
         {
-            case "Biggest":
+            case CrowdTags.Biggest:
                 bouncerAm = 1f;
                 SetMass(100f);
                 Transform.LocalScale = new Vector3(5f);
                 SetFigureMaterial(bigMat);
                 bodyController?.ScaleOut();
                 break;
-            case "Normal":
+            case CrowdTags.Normal:
                 bouncerAm = origBouncerAm;
                 SetMass(origMass);
                 Transform.LocalScale = origLocalScale;
                 SetFigureMaterial(normalMat);
                 bodyController?.ScaleOut();
                 break;
-            case "Small":
+            case CrowdTags.Small:
                 bouncerAm = 2f * origBouncerAm;
                 SetMass(0f);
                 Transform.LocalScale = new Vector3(0.5f);

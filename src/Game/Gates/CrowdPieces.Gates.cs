@@ -8,9 +8,9 @@ public static partial class CrowdPieces
     private static void RegisterGates()
     {
         PieceTypes.Register("doublingGate", BuildDoublingGate);
-        PieceTypes.Register("multiGate", MultiGate("Multi"));
-        PieceTypes.Register("multiLeftGate", MultiGate("MultiLeft"));
-        PieceTypes.Register("multiRightGate", MultiGate("MultiRight"));
+        PieceTypes.Register("multiGate", MultiGate(CrowdTags.Multi));
+        PieceTypes.Register("multiLeftGate", MultiGate(CrowdTags.MultiLeft));
+        PieceTypes.Register("multiRightGate", MultiGate(CrowdTags.MultiRight));
         PieceTypes.Register("splitGate", BuildSplitGate);
         PieceTypes.Register("sizeGate", BuildSizeGate);
         PieceTypes.Register("exitPusher", BuildExitPusher);
@@ -65,7 +65,7 @@ public static partial class CrowdPieces
         var size = ReadGateSize(piece, GateSize);
         var disp = GateDispenser(piece, root, size, out var lift);
         var gate = disp.GameObject;
-        GateBody(gate, "X2", lift, size, CrowdLook.ColorField(piece, "color", CrowdLook.Lime), piece.String("label", "x2"), "x2", out var trig);
+        GateBody(gate, "X2", lift, size, CrowdLook.ColorField(piece, "color", CrowdLook.Lime), piece.String("label", "x2"), CrowdTags.Doubling, out var trig);
         disp.triggerCollider = trig;
         return root;
     }
@@ -104,8 +104,8 @@ public static partial class CrowdPieces
         disp.multiAmountRight = right;
         var half = size with { X = size.X / 2f - 0.1f };
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        GateBody(gate, "MultiLeft", lift + new Vector3(-size.X / 4f - 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "color", CrowdLook.Violet), "+" + left.ToString(inv), "MultiLeft", out _);
-        GateBody(gate, "MultiRight", lift + new Vector3(size.X / 4f + 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "colorRight", CrowdLook.Orange), "+" + right.ToString(inv), "MultiRight", out _);
+        GateBody(gate, "MultiLeft", lift + new Vector3(-size.X / 4f - 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "color", CrowdLook.Violet), "+" + left.ToString(inv), CrowdTags.MultiLeft, out _);
+        GateBody(gate, "MultiRight", lift + new Vector3(size.X / 4f + 0.05f, 0f, 0f), half, CrowdLook.ColorField(piece, "colorRight", CrowdLook.Orange), "+" + right.ToString(inv), CrowdTags.MultiRight, out _);
         disp.halfDivider = Block(gate, "Divider", lift + new Vector3(0f, -size.Y / 2f - 0.8f, 0f), new Vector3(0.2f, 1.6f, size.Z), CrowdLook.Solid("Divider", CrowdLook.Cloud), collider: false);
         disp.halfDivider.SetActive(false);
         return root;
@@ -132,7 +132,7 @@ public static partial class CrowdPieces
     /// <summary>"sizeGate": resizes every person to the "Biggest", "Normal" or "Small" preset; its texts pulse on each pass.</summary>
     private static GameObject BuildSizeGate(PieceReader piece, LevelBuild level)
     {
-        var size = piece.Choice("size", "Small", "Biggest", "Normal", "Small");
+        var size = piece.Choice("size", CrowdTags.Small, CrowdTags.Biggest, CrowdTags.Normal, CrowdTags.Small);
         var dims = piece.Vec3("gateSize", GateSize);
         if (dims.X <= 0f || dims.Y <= 0f || dims.Z <= 0f) throw piece.Error("gateSize", "every side must be above 0");
         var root = new GameObject(level.Scene, piece.Id);
@@ -141,15 +141,15 @@ public static partial class CrowdPieces
         var gate = Child(root, "Gate", Vector3.Zero);
         var color = size switch
         {
-            "Biggest" => CrowdLook.BigRed,
-            "Small" => CrowdLook.SmallMint,
+            CrowdTags.Biggest => CrowdLook.BigRed,
+            CrowdTags.Small => CrowdLook.SmallMint,
             _ => CrowdLook.NormalBlue,
         };
         GateBody(gate, size, Vector3.Zero, dims, CrowdLook.ColorField(piece, "color", color), "", size, out _);
         var (word, sign) = size switch
         {
-            "Biggest" => ("Big", "+"),
-            "Small" => ("Small", "-"),
+            CrowdTags.Biggest => ("Big", "+"),
+            CrowdTags.Small => ("Small", "-"),
             _ => ("Normal", "="),
         };
         float front = -dims.Z / 2f - 0.05f;
@@ -173,16 +173,16 @@ public static partial class CrowdPieces
     /// </summary>
     private static GameObject BuildExitPusher(PieceReader piece, LevelBuild level)
     {
-        var kind = piece.Choice("kind", "PushLeft", "PushLeft", "Open");
-        var size = ReadSize(piece, kind == "PushLeft" ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
+        var kind = piece.Choice("kind", CrowdTags.PushLeft, CrowdTags.PushLeft, CrowdTags.Open);
+        var size = ReadSize(piece, kind == CrowdTags.PushLeft ? new Vector3(6f, 2.5f, 3f) : new Vector3(4f, 1f, 3f));
         var root = new GameObject(level.Scene, piece.Id);
         var disp = root.AddComponent<BallDispenser>();
         disp.multi = true;
-        disp.pushAmount = piece.Float("push", kind == "PushLeft" ? 40f : 0f);
+        disp.pushAmount = piece.Float("push", kind == CrowdTags.PushLeft ? 40f : 0f);
         var apparId = piece.Ref("appar");
         if (apparId != null) level.Link(() => disp.appar = level.Resolve<ApparController>(piece, "appar", apparId));
         Block(root, kind, Vector3.Zero, size, piece.Bool("visible", false) ? CrowdLook.Glass(kind, CrowdLook.Sunny, 0.2f) : null, kind, trigger: true);
-        if (kind == "PushLeft" && piece.Bool("tray", true))
+        if (kind == CrowdTags.PushLeft && piece.Bool("tray", true))
         {
             // The tray: floor tilted down to the left, back and right walls; the left side is the exit.
             var floorMat = CrowdLook.Solid("Tray", CrowdLook.ColorField(piece, "color", CrowdLook.Slate));

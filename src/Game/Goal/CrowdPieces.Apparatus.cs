@@ -23,7 +23,7 @@ public static partial class CrowdPieces
         if (gate.toBox && boxId == null) throw piece.Error("box", "a gate with toBox needs the id of its box");
         if (boxId != null) level.Link(() => gate.boxIs = level.Resolve<BoxController>(piece, "box", boxId));
 
-        gate.makeNormal = GateBody(root, "MakeNormal", Vector3.Zero, size, CrowdLook.ColorField(piece, "color", CrowdLook.NormalBlue), piece.String("label", ""), "MakeNormal", out _);
+        gate.makeNormal = GateBody(root, "MakeNormal", Vector3.Zero, size, CrowdLook.ColorField(piece, "color", CrowdLook.NormalBlue), piece.String("label", ""), CrowdTags.MakeNormal, out _);
         var stop = Block(root, "StopTrigger", new Vector3(0f, -size.Y, 0f), size, null, "StopTrigger", trigger: true);
         gate.stopTrigger = stop;
         // Arch over the gate so it reads as a scanner the crowd goes through.

@@ -11,7 +11,7 @@ namespace CrowdDrop.Game;
 /// </summary>
 public sealed class EndController : Component
 {
-    public const string CountedTag = "Bomb";
+    public const string CountedTag = CrowdTags.Bomb;
     public const float PlaceY = 0.339f;
     public const float FirstX = -1f;
     public const float FirstZ = 1.5f;

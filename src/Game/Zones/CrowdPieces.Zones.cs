@@ -7,14 +7,14 @@ public static partial class CrowdPieces
 {
     private static void RegisterZones()
     {
-        PieceTypes.Register("bounceTrigger", Zone("Bounce", new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("unwalk", Zone("Unwalk", new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("unfreeze", Zone("Unfreeze", new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("blowTrigger", Zone("BlowTrigger", new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
-        PieceTypes.Register("cancelPush", Zone("CancelPush", new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("makeFirst", Zone("MakeFirst", new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("delete", Zone("Delete", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
-        PieceTypes.Register("deleteLetGo", Zone("DeleteLetGo", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        PieceTypes.Register("bounceTrigger", Zone(CrowdTags.Bounce, new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
+        PieceTypes.Register("unwalk", Zone(CrowdTags.Unwalk, new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("unfreeze", Zone(CrowdTags.Unfreeze, new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("blowTrigger", Zone(CrowdTags.BlowTrigger, new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
+        PieceTypes.Register("cancelPush", Zone(CrowdTags.CancelPush, new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
+        PieceTypes.Register("makeFirst", Zone(CrowdTags.MakeFirst, new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
+        PieceTypes.Register("delete", Zone(CrowdTags.Delete, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        PieceTypes.Register("deleteLetGo", Zone(CrowdTags.DeleteLetGo, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
         PieceTypes.Register("trigger", BuildTaggedTrigger);
 
         PieceTypes.Register("block", BuildBlock);
@@ -44,11 +44,14 @@ public static partial class CrowdPieces
         return root;
     };
 
-    /// <summary>"trigger": a trigger volume with any tag (camera cues and other tags the crowd ignores).</summary>
+    /// <summary>"trigger": a trigger volume with the tag of any of the crowd's trigger rules.</summary>
     private static GameObject BuildTaggedTrigger(PieceReader piece, LevelBuild level)
     {
         var tag = piece.String("tag", "");
         if (tag.Length == 0) throw piece.Error("tag", "a trigger needs a tag");
+        // A tag no rule knows would make a volume people pass through without anything happening.
+        if (!CrowdTags.HasTriggerRule(tag))
+            throw piece.Error("tag", $"no rule knows the tag '{tag}' (known: {string.Join(", ", CrowdTags.TriggerRuleTags.Order(StringComparer.Ordinal))})");
         return Zone(tag, new Vector3(2f), CrowdLook.Slate, visible: false)(piece, level);
     }
 
@@ -121,7 +124,7 @@ public static partial class CrowdPieces
     /// <summary>"bouncePad": a pad that throws a person up by its bounce strength (small people fly higher).</summary>
     private static GameObject BuildBouncePad(PieceReader piece, LevelBuild level)
     {
-        var (root, s) = TaggedSolid(piece, level, "BouncePad", new Vector3(3f, 0.4f, 3f), CrowdLook.Sunny, "Pad", 0.2f);
+        var (root, s) = TaggedSolid(piece, level, CrowdTags.BouncePad, new Vector3(3f, 0.4f, 3f), CrowdLook.Sunny, "Pad", 0.2f);
         var spring = Child(root, "Spring", new Vector3(0f, -s.Y / 2f - 0.2f, 0f));
         Mesh(spring, MeshKind.Cylinder, CrowdLook.Solid("Spring", CrowdLook.Slate), new Vector3(s.X * 0.3f, 0.4f, s.Z * 0.3f));
         return root;
@@ -130,7 +133,7 @@ public static partial class CrowdPieces
     /// <summary>"ring": a landing ledge; a person that lands on it after a bounce walks right along it.</summary>
     private static GameObject BuildRing(PieceReader piece, LevelBuild level)
     {
-        var (root, s) = TaggedSolid(piece, level, "Ring", new Vector3(4f, 0.4f, 3f), CrowdLook.Orange, "Ring", 0.1f);
+        var (root, s) = TaggedSolid(piece, level, CrowdTags.Ring, new Vector3(4f, 0.4f, 3f), CrowdLook.Orange, "Ring", 0.1f);
         var hoop = Child(root, "Hoop", new Vector3(-s.X / 2f + 0.6f, s.Y / 2f + 0.05f, 0f));
         Mesh(hoop, MeshKind.Torus, CrowdLook.Solid("Hoop", CrowdLook.Cloud), new Vector3(0.8f, 0.2f, 0.8f));
         return root;
@@ -139,6 +142,6 @@ public static partial class CrowdPieces
     /// <summary>"wallDirect": a wall that turns a walking person back.</summary>
     private static GameObject BuildWallDirect(PieceReader piece, LevelBuild level)
     {
-        return TaggedSolid(piece, level, "WallDirect", new Vector3(0.4f, 3f, 3f), CrowdLook.Violet, "Wall", 0f).Root;
+        return TaggedSolid(piece, level, CrowdTags.WallDirect, new Vector3(0.4f, 3f, 3f), CrowdLook.Violet, "Wall", 0f).Root;
     }
 }
