@@ -1,0 +1,16 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>What the last frame drew, for benchmarks and tests.</summary>
+internal struct RenderStats
+{
+    public int Instances;
+    public int Culled;
+    public int Batches;
+    public int Transparent;
+    public int Triangles;
+    public int Particles;
+}
