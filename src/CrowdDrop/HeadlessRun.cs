@@ -5,20 +5,6 @@ using CrowdDrop.Game;
 
 namespace CrowdDrop.App;
 
-/// <summary>What a headless run needs.</summary>
-public sealed record HeadlessOptions
-{
-    public required string ScriptPath { get; init; }
-    public required string ReportPath { get; init; }
-    public int Seed { get; init; }
-    /// <summary>Keeps the store, analytics and log in this folder; without it they live in memory.</summary>
-    public string? DataDirectory { get; init; }
-    /// <summary>Game seconds to run; by default 30 s past the last event.</summary>
-    public double? MaxSeconds { get; init; }
-    public required string LevelsDirectory { get; init; }
-    public GameSettings Settings { get; init; } = new();
-}
-
 /// <summary>
 /// The game without a window: the same scene on a manual clock in frames of 1/60 s, fed by a pointer
 /// script, ending in a JSON report of what happened.
@@ -117,67 +103,4 @@ public static class HeadlessRun
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
-}
-
-public static class ExitCodes
-{
-    public const int Ok = 0;
-    /// <summary>The game ran but a component threw: the report lists the errors.</summary>
-    public const int GameErrors = 1;
-    /// <summary>A bad command line, script or level file: nothing ran.</summary>
-    public const int BadInput = 2;
-}
-
-/// <summary>
-/// The headless report. Each level entry carries the fields of its <see cref="LevelRecord"/> and then
-/// whatever other code put in <see cref="LevelRecord.Extra"/>, so new facts need no change here.
-/// </summary>
-public static class Report
-{
-    public static JsonObject Build(int seed, double seconds, PlayRecorder recorder, PlatformServices run, Scene scene)
-    {
-        var capturedLog = run.CapturedLog ?? throw new ArgumentException("The report needs the run's log lines kept in memory.", nameof(run));
-        var recordedAnalytics = run.RecordedAnalytics ?? throw new ArgumentException("The report needs the run's analytics kept in memory.", nameof(run));
-        var levels = new JsonArray();
-        foreach (var l in recorder.Levels)
-        {
-            var entry = new JsonObject
-            {
-                ["index"] = l.Index,
-                ["result"] = l.Result,
-                ["startTime"] = Round(l.StartTime),
-                ["decisionTime"] = l.DecisionTime is { } d ? Round(d) : null,
-            };
-            foreach (var (key, value) in l.Extra) entry[key] = JsonSerializer.SerializeToNode(value);
-            levels.Add(entry);
-        }
-        var store = new JsonObject();
-        foreach (var (key, value) in run.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal)) store[key] = value;
-        var analytics = new JsonArray();
-        foreach (var e in recordedAnalytics.Events)
-        {
-            var o = new JsonObject { ["event"] = e.Event, ["level"] = e.Level };
-            if (e.Score is { } score) o["score"] = score;
-            analytics.Add(o);
-        }
-        var sounds = new JsonObject();
-        foreach (var (name, count) in scene.Audio.PlayCounts.OrderBy(p => p.Key, StringComparer.Ordinal)) sounds[name] = count;
-        var log = new JsonArray();
-        foreach (var line in capturedLog.Lines) log.Add(line);
-        var errors = new JsonArray();
-        foreach (var ex in scene.Errors) errors.Add($"{ex.GetType().Name}: {ex.Message}");
-        return new JsonObject
-        {
-            ["seed"] = seed,
-            ["simulatedSeconds"] = Round(seconds),
-            ["levels"] = levels,
-            ["store"] = store,
-            ["analytics"] = analytics,
-            ["sounds"] = sounds,
-            ["log"] = log,
-            ["errors"] = errors,
-        };
-    }
-
-    private static double Round(double seconds) => Math.Round(seconds, 3);
 }
