@@ -1,7 +1,3 @@
-using System.Text.Json.Nodes;
-using CrowdDrop.Engine;
-using CrowdDrop.Game;
-
 namespace CrowdDrop.App;
 
 public static class ExitCodes

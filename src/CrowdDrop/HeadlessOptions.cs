@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using CrowdDrop.Engine;
 using CrowdDrop.Game;
 
 namespace CrowdDrop.App;

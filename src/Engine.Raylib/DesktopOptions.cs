@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
-
 namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>How the desktop window runs.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace CrowdDrop.Engine;
 
 /// <summary>Calls components' lifecycle methods, each guarded so one faulty component cannot stop the frame.</summary>

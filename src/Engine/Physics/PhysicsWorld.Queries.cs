@@ -1,9 +1,7 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace CrowdDrop.Engine;
