@@ -1,18 +1,5 @@
 namespace CrowdDrop.Engine;
 
-/// <summary>How <see cref="PlatformServices.Open"/> sets up file-backed services.</summary>
-public sealed record PlatformOptions
-{
-    /// <summary>Log lines also go to the console (the desktop's terminal).</summary>
-    public bool Console { get; init; }
-
-    /// <summary>Log lines and analytics reports are also kept in memory, for headless reports and tests.</summary>
-    public bool Capture { get; init; }
-
-    /// <summary>Each haptic pulse writes a line to the log.</summary>
-    public bool LogHaptics { get; init; } = true;
-}
-
 /// <summary>
 /// The platform services a host gives its scene: the integer store, analytics, haptics and the log.
 /// <see cref="Open"/> backs them with files in one data directory (the store, the analytics lines
