@@ -5,20 +5,6 @@ using CrowdDrop.Game;
 
 namespace CrowdDrop.App;
 
-/// <summary>What a headless run needs.</summary>
-public sealed record HeadlessOptions
-{
-    public required string ScriptPath { get; init; }
-    public required string ReportPath { get; init; }
-    public int Seed { get; init; }
-    /// <summary>Keeps the store, analytics and log in this folder; without it they live in memory.</summary>
-    public string? DataDirectory { get; init; }
-    /// <summary>Game seconds to run; by default 30 s past the last event.</summary>
-    public double? MaxSeconds { get; init; }
-    public required string LevelsDirectory { get; init; }
-    public GameSettings Settings { get; init; } = new();
-}
-
 /// <summary>
 /// The game without a window: the same scene on a manual clock in frames of 1/60 s, fed by a pointer
 /// script, ending in a JSON report of what happened.
@@ -46,11 +32,11 @@ public static class HeadlessRun
         }
 
         double maxSeconds = options.MaxSeconds ?? ((script.Count > 0 ? script[^1].Time : 0) + TailSeconds);
-        var run = RunServices.Create(options.DataDirectory);
+        var run = OpenServices(options.DataDirectory);
         try
         {
             var clock = new ManualClock();
-            using var scene = new Scene(run.EngineServices, clock, options.Seed);
+            using var scene = new Scene(run.Services, clock, options.Seed);
             var parts = MainScene.Build(scene, options.Settings, LevelSet.Prefabs(levels));
             var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
             float canvasHeight = parts.Canvas.ReferenceResolution.Y;
@@ -91,6 +77,15 @@ public static class HeadlessRun
         }
     }
 
+    /// <summary>
+    /// Headless services: files in <paramref name="dataDirectory"/> when given, else memory only. Either
+    /// way the lines and reports are kept in memory for the report.
+    /// </summary>
+    private static PlatformServices OpenServices(string? dataDirectory) =>
+        dataDirectory == null
+            ? PlatformServices.InMemory()
+            : PlatformServices.Open(DataDirectory.Resolve(dataDirectory), new PlatformOptions { Capture = true });
+
     internal static void Deliver(Scene scene, PointerEvent e, float canvasHeight)
     {
         var p = e.CanvasPoint(canvasHeight);
@@ -108,113 +103,4 @@ public static class HeadlessRun
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
-}
-
-/// <summary>The services of one run and what it must close afterwards.</summary>
-public sealed class RunServices : IDisposable
-{
-    private readonly IDisposable? _fileLog;
-
-    private RunServices(EngineServices services, CaptureLog log, RecordingAnalytics analytics, IDisposable? fileLog, string? dataDirectory)
-    {
-        EngineServices = services;
-        Log = log;
-        Analytics = analytics;
-        _fileLog = fileLog;
-        DataDirectory = dataDirectory;
-    }
-
-    public EngineServices EngineServices { get; }
-    public CaptureLog Log { get; }
-    public RecordingAnalytics Analytics { get; }
-    public string? DataDirectory { get; }
-
-    /// <summary>Headless services: files in <paramref name="dataDirectory"/> when given, else memory only.</summary>
-    public static RunServices Create(string? dataDirectory)
-    {
-        if (dataDirectory == null)
-        {
-            var memLog = new CaptureLog();
-            var memAnalytics = new RecordingAnalytics();
-            return new RunServices(new EngineServices(new MemoryStore(), memAnalytics, new RecordingHaptics(memLog), memLog), memLog, memAnalytics, null, null);
-        }
-        var dir = Engine.DataDirectory.Resolve(dataDirectory);
-        Directory.CreateDirectory(dir);
-        var fileLog = new ConsoleFileLog(Path.Combine(dir, GameFiles.Log), console: false);
-        var log = new CaptureLog(fileLog);
-        var analytics = new RecordingAnalytics(new JsonLinesAnalytics(Path.Combine(dir, GameFiles.Analytics), log));
-        var store = new JsonFileStore(Path.Combine(dir, GameFiles.Store), log);
-        return new RunServices(new EngineServices(store, analytics, new RecordingHaptics(log), log), log, analytics, fileLog, dir);
-    }
-
-    public void Dispose() => _fileLog?.Dispose();
-}
-
-/// <summary>The files the game keeps in its data folder.</summary>
-public static class GameFiles
-{
-    public const string Store = "store.json";
-    public const string Analytics = "analytics.jsonl";
-    public const string Log = "crowddrop.log";
-}
-
-public static class ExitCodes
-{
-    public const int Ok = 0;
-    /// <summary>The game ran but a component threw: the report lists the errors.</summary>
-    public const int GameErrors = 1;
-    /// <summary>A bad command line, script or level file: nothing ran.</summary>
-    public const int BadInput = 2;
-}
-
-/// <summary>
-/// The headless report. Each level entry carries the fields of its <see cref="LevelRecord"/> and then
-/// whatever other code put in <see cref="LevelRecord.Extra"/>, so new facts need no change here.
-/// </summary>
-public static class Report
-{
-    public static JsonObject Build(int seed, double seconds, PlayRecorder recorder, RunServices run, Scene scene)
-    {
-        var levels = new JsonArray();
-        foreach (var l in recorder.Levels)
-        {
-            var entry = new JsonObject
-            {
-                ["index"] = l.Index,
-                ["result"] = l.Result,
-                ["startTime"] = Round(l.StartTime),
-                ["decisionTime"] = l.DecisionTime is { } d ? Round(d) : null,
-            };
-            foreach (var (key, value) in l.Extra) entry[key] = JsonSerializer.SerializeToNode(value);
-            levels.Add(entry);
-        }
-        var store = new JsonObject();
-        foreach (var (key, value) in run.EngineServices.Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal)) store[key] = value;
-        var analytics = new JsonArray();
-        foreach (var e in run.Analytics.Events)
-        {
-            var o = new JsonObject { ["event"] = e.Event, ["level"] = e.Level };
-            if (e.Score is { } score) o["score"] = score;
-            analytics.Add(o);
-        }
-        var sounds = new JsonObject();
-        foreach (var (name, count) in scene.Audio.PlayCounts.OrderBy(p => p.Key, StringComparer.Ordinal)) sounds[name] = count;
-        var log = new JsonArray();
-        foreach (var line in run.Log.Lines) log.Add(line);
-        var errors = new JsonArray();
-        foreach (var ex in scene.Errors) errors.Add($"{ex.GetType().Name}: {ex.Message}");
-        return new JsonObject
-        {
-            ["seed"] = seed,
-            ["simulatedSeconds"] = Round(seconds),
-            ["levels"] = levels,
-            ["store"] = store,
-            ["analytics"] = analytics,
-            ["sounds"] = sounds,
-            ["log"] = log,
-            ["errors"] = errors,
-        };
-    }
-
-    private static double Round(double seconds) => Math.Round(seconds, 3);
 }

@@ -142,13 +142,7 @@ public static class Program
                 }
             }
             var dir = DataDirectory.Resolve(r.GetValue(DataDir)?.FullName);
-            Directory.CreateDirectory(dir);
-            using var log = new ConsoleFileLog(Path.Combine(dir, GameFiles.Log));
-            var services = new EngineServices(
-                new JsonFileStore(Path.Combine(dir, GameFiles.Store), log),
-                new JsonLinesAnalytics(Path.Combine(dir, GameFiles.Analytics), log),
-                new RecordingHaptics(log),
-                log);
+            using var platform = PlatformServices.Open(dir, new PlatformOptions { Console = true });
             TryParseSize(r.GetValue(Size)!, out int width, out int height);
             var options = new DesktopOptions
             {
@@ -161,7 +155,7 @@ public static class Program
             };
             if (r.GetValue(Frames) is { } frames) options.Frames = frames;
             var prefabs = LevelSet.Prefabs(levels);
-            return DesktopHost.Run(options, services, seed, scene =>
+            return DesktopHost.Run(options, platform.Services, seed, scene =>
             {
                 MainScene.Build(scene, settings, prefabs);
                 // A script in the window replays a run for demonstrations and screenshots.

@@ -5,17 +5,6 @@ using RlColor = Raylib_cs.Color;
 
 namespace CrowdDrop.Engine.Raylib;
 
-/// <summary>What the last frame drew, for benchmarks and tests.</summary>
-internal struct RenderStats
-{
-    public int Instances;
-    public int Culled;
-    public int Batches;
-    public int Transparent;
-    public int Triangles;
-    public int Particles;
-}
-
 /// <summary>
 /// Draws a scene's 3D part into the bound render target: the sky, then every visible mesh
 /// renderer culled against the camera and grouped by mesh and material into instanced draws, then

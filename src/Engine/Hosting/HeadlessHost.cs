@@ -11,37 +11,30 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultFrameSeconds = 1f / 60f;
 
     public HeadlessHost(int seed = 0, IKeyValueStore? store = null, ILog? forwardLog = null)
-        : this(seed, store ?? new MemoryStore(), new CaptureLog(forwardLog), forwardAnalytics: null, dataDirectory: null, ownedLog: null)
+        : this(seed, PlatformServices.InMemory(store, forwardLog, logHaptics: false))
     {
     }
 
-    private HeadlessHost(int seed, IKeyValueStore store, CaptureLog log, IAnalytics? forwardAnalytics, string? dataDirectory, IDisposable? ownedLog)
+    private HeadlessHost(int seed, PlatformServices platform)
     {
-        Log = log;
-        Store = store;
-        Analytics = new RecordingAnalytics(forwardAnalytics);
-        Haptics = new RecordingHaptics();
+        _platform = platform;
+        Log = platform.CapturedLog!;
+        Store = platform.Store;
+        Analytics = platform.RecordedAnalytics!;
+        Haptics = platform.Haptics;
         Clock = new ManualClock();
-        DataDirectory = dataDirectory;
-        _ownedLog = ownedLog;
-        Scene = new Scene(new EngineServices(Store, Analytics, Haptics, Log), Clock, seed);
+        DataDirectory = platform.Directory;
+        Scene = new Scene(platform.Services, Clock, seed);
     }
 
     /// <summary>
     /// A host whose store, analytics and log are real files in <paramref name="directory"/> (a test's
     /// temp directory), laid out as on the desktop; lines and reports are still captured in memory.
     /// </summary>
-    public static HeadlessHost WithDataDirectory(string directory, int seed = 0)
-    {
-        System.IO.Directory.CreateDirectory(directory);
-        var fileLog = new ConsoleFileLog(Path.Combine(directory, FileServices.LogFileName), console: false);
-        var log = new CaptureLog(fileLog);
-        var store = new JsonFileStore(Path.Combine(directory, FileServices.StoreFileName), log);
-        var analytics = new JsonLinesAnalytics(Path.Combine(directory, FileServices.AnalyticsFileName), log);
-        return new HeadlessHost(seed, store, log, analytics, directory, fileLog);
-    }
+    public static HeadlessHost WithDataDirectory(string directory, int seed = 0) =>
+        new(seed, PlatformServices.Open(directory, new PlatformOptions { Capture = true, LogHaptics = false }));
 
-    private readonly IDisposable? _ownedLog;
+    private readonly PlatformServices _platform;
 
     /// <summary>The directory of the file-backed services, or null for the in-memory ones.</summary>
     public string? DataDirectory { get; }
@@ -117,6 +110,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        _ownedLog?.Dispose();
+        _platform.Dispose();
     }
 }

@@ -4,12 +4,6 @@ namespace CrowdDrop.Engine;
 
 public enum Projection { Perspective, Orthographic }
 
-/// <summary>A ray: origin and unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// The view into the scene. It looks along its object's +z with its object's +y up and +x to the
 /// right of the picture. Screen points are in pixels of <see cref="PixelWidth"/> × <see cref="PixelHeight"/>,

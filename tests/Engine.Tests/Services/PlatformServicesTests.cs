@@ -14,7 +14,7 @@ public sealed class PlatformServicesTests : IDisposable
     [Fact]
     public void File_services_keep_store_analytics_and_log_side_by_side()
     {
-        using (var services = FileServices.Open(_dir.Path, console: false))
+        using (var services = PlatformServices.Open(_dir.Path))
         {
             var s = services.Services;
             s.Store.SetInt("currentLevel", 1);
@@ -25,14 +25,14 @@ public sealed class PlatformServicesTests : IDisposable
             Assert.Equal(1, services.Haptics.Pulses);
         }
 
-        Assert.Equal(1, new JsonFileStore(_dir.File(FileServices.StoreFileName), new CaptureLog()).GetInt("currentLevel"));
-        var events = ReadLines(_dir.File(FileServices.AnalyticsFileName));
+        Assert.Equal(1, new JsonFileStore(_dir.File(PlatformServices.StoreFileName), new CaptureLog()).GetInt("currentLevel"));
+        var events = ReadLines(_dir.File(PlatformServices.AnalyticsFileName));
         Assert.Equal(2, events.Length);
         Assert.Equal("level_start", events[0].GetProperty("event").GetString());
         Assert.Equal(1, events[0].GetProperty("level").GetInt32());
         Assert.Equal("level_complete", events[1].GetProperty("event").GetString());
         Assert.Equal(300, events[1].GetProperty("score").GetInt32());
-        Assert.Equal(["Haptic light impact", "Begin gameManager"], File.ReadAllLines(_dir.File(FileServices.LogFileName)));
+        Assert.Equal(["Haptic light impact", "Begin gameManager"], File.ReadAllLines(_dir.File(PlatformServices.LogFileName)));
     }
 
     [Fact]
@@ -63,9 +63,9 @@ public sealed class PlatformServicesTests : IDisposable
             Assert.Equal(1, host.Haptics.Pulses);
         }
 
-        Assert.Equal(3, new JsonFileStore(_dir.File(FileServices.StoreFileName), new CaptureLog()).GetInt("realLevel"));
-        Assert.Single(File.ReadAllLines(_dir.File(FileServices.AnalyticsFileName)));
-        Assert.Equal(["Manager SetData"], File.ReadAllLines(_dir.File(FileServices.LogFileName)));
+        Assert.Equal(3, new JsonFileStore(_dir.File(PlatformServices.StoreFileName), new CaptureLog()).GetInt("realLevel"));
+        Assert.Single(File.ReadAllLines(_dir.File(PlatformServices.AnalyticsFileName)));
+        Assert.Equal(["Manager SetData"], File.ReadAllLines(_dir.File(PlatformServices.LogFileName)));
     }
 
     [Fact]

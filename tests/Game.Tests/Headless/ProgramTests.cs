@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CrowdDrop.App;
+using CrowdDrop.Engine;
 
 namespace CrowdDrop.Game.Tests.Headless;
 
@@ -84,9 +85,9 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(2, (int)report!["levels"]!.AsArray()[0]!["index"]!);
         Assert.Equal(0, (int)report["store"]!["currentLevel"]!);
-        Assert.Contains("\"currentLevel\": 0", File.ReadAllText(Path.Combine(data, GameFiles.Store)));
-        Assert.Contains("level_start", File.ReadAllText(Path.Combine(data, GameFiles.Analytics)));
-        Assert.Contains("Opening level 2 for this run", File.ReadAllText(Path.Combine(data, GameFiles.Log)));
+        Assert.Contains("\"currentLevel\": 0", File.ReadAllText(Path.Combine(data, PlatformServices.StoreFileName)));
+        Assert.Contains("level_start", File.ReadAllText(Path.Combine(data, PlatformServices.AnalyticsFileName)));
+        Assert.Contains("Opening level 2 for this run", File.ReadAllText(Path.Combine(data, PlatformServices.LogFileName)));
     }
 
     [Theory]

@@ -2,27 +2,6 @@ using System.Text.Json;
 
 namespace CrowdDrop.Engine;
 
-/// <summary>One analytics report.</summary>
-public sealed record AnalyticsEvent(string Event, int Level, int? Score);
-
-/// <summary>Keeps every report in memory (tests, headless reports) and optionally forwards it.</summary>
-public sealed class RecordingAnalytics(IAnalytics? forward = null) : IAnalytics
-{
-    public List<AnalyticsEvent> Events { get; } = [];
-
-    public void LevelStart(int level)
-    {
-        Events.Add(new AnalyticsEvent("level_start", level, null));
-        forward?.LevelStart(level);
-    }
-
-    public void LevelComplete(int level, int score)
-    {
-        Events.Add(new AnalyticsEvent("level_complete", level, score));
-        forward?.LevelComplete(level, score);
-    }
-}
-
 /// <summary>Appends each report as one JSON line to a file beside the store.</summary>
 public sealed class JsonLinesAnalytics(string path, ILog log) : IAnalytics
 {

@@ -1,26 +1,5 @@
 namespace CrowdDrop.Engine;
 
-/// <summary>Keeps the lines in memory; tests read them.</summary>
-public sealed class CaptureLog(ILog? forward = null) : ILog
-{
-    private readonly List<string> _lines = [];
-    public IReadOnlyList<string> Lines => _lines;
-
-    public void Write(string line)
-    {
-        _lines.Add(line);
-        forward?.Write(line);
-    }
-
-    public bool Contains(string line) => _lines.Contains(line);
-    public int Count(string line) => _lines.Count(l => l == line);
-
-    /// <summary>Lines that start with <paramref name="prefix"/>, in order.</summary>
-    public IReadOnlyList<string> StartingWith(string prefix) => _lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
-
-    public void Clear() => _lines.Clear();
-}
-
 /// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -72,17 +51,5 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     {
         _file?.Dispose();
         _file = null;
-    }
-}
-
-/// <summary>The desktop has no vibration motor: each pulse is counted and logged.</summary>
-public sealed class RecordingHaptics(ILog? log = null) : IHaptics
-{
-    public int Pulses { get; private set; }
-
-    public void LightImpact()
-    {
-        Pulses++;
-        log?.Write("Haptic light impact");
     }
 }

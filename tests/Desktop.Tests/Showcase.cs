@@ -1,13 +1,14 @@
 using System.Numerics;
+using CrowdDrop.Engine;
 using CrowdDrop.Engine.Ui;
 
-namespace CrowdDrop.Engine.Raylib;
+namespace CrowdDrop.Desktop.Tests;
 
 /// <summary>
 /// A still scene that shows what the renderer does, built from the engine's model only: a crowd of
 /// stick figures pouring out of a box, through two see-through gates, over a ledge and into the
 /// cup, under a gradient sky, with the count, a level panel and the tap hand on the canvas. Used
-/// for the screenshot in the docs, the desktop tests and the render benchmark.
+/// for the screenshot in the docs and by the desktop tests.
 /// </summary>
 internal static class Showcase
 {

@@ -1,0 +1,17 @@
+using CrowdDrop.Game;
+
+namespace CrowdDrop.App;
+
+/// <summary>What a headless run needs.</summary>
+public sealed record HeadlessOptions
+{
+    public required string ScriptPath { get; init; }
+    public required string ReportPath { get; init; }
+    public int Seed { get; init; }
+    /// <summary>Keeps the store, analytics and log in this folder; without it they live in memory.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Game seconds to run; by default 30 s past the last event.</summary>
+    public double? MaxSeconds { get; init; }
+    public required string LevelsDirectory { get; init; }
+    public GameSettings Settings { get; init; } = new();
+}

@@ -1,0 +1,25 @@
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    /// <summary>With <see cref="Frames"/> &gt; 0: render that many frames, save the PNG here, exit (a live run saves its last frame).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>0 runs until the window closes; otherwise exactly this many frames of 1/60 s each.</summary>
+    public int Frames { get; set; }
+    /// <summary>F12 screenshots go to its "screenshots" folder ("" = the user's data directory).</summary>
+    public string DataDirectory { get; init; } = "";
+    public string Title { get; init; } = "CrowdDrop";
+
+    /// <summary>Opens the window without showing it (screenshots and tests).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Frames per second to aim for in a live run; a counted run (<see cref="Frames"/> &gt; 0) never waits.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Draws the picture at this multiple of its size on screen and scales it down: smoother edges at a cost.</summary>
+    public float RenderScale { get; init; } = 1f;
+    /// <summary>Checked after every frame; true ends the run.</summary>
+    public Func<Scene, bool>? ExitWhen { get; init; }
+}

@@ -1,0 +1,45 @@
+using System.Text;
+
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>Reads named symbols from an ELF64 file's symbol tables.</summary>
+internal static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
+    {
+        var want = new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        var d = File.ReadAllBytes(path);
+        if (d.Length < 0x40 || d[0] != 0x7F || d[1] != (byte)'E' || d[2] != (byte)'L' || d[3] != (byte)'F' || d[4] != 2)
+            throw new InvalidDataException("Not a 64-bit ELF file.");
+        ulong shoff = BitConverter.ToUInt64(d, 0x28);
+        int shentsize = BitConverter.ToUInt16(d, 0x3A), shnum = BitConverter.ToUInt16(d, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            long sh = (long)shoff + (long)i * shentsize;
+            if (sh + 0x40 > d.Length) throw new InvalidDataException("Truncated section table.");
+            uint type = BitConverter.ToUInt32(d, (int)sh + 4);
+            if (type is not (2 or 11)) continue; // SHT_SYMTAB, SHT_DYNSYM
+            ulong off = BitConverter.ToUInt64(d, (int)sh + 0x18);
+            ulong size = BitConverter.ToUInt64(d, (int)sh + 0x20);
+            ulong entsize = BitConverter.ToUInt64(d, (int)sh + 0x38);
+            uint link = BitConverter.ToUInt32(d, (int)sh + 0x28);
+            if (entsize < 24 || off + size > (ulong)d.Length || link >= shnum) continue;
+            long strSh = (long)shoff + (long)link * shentsize;
+            ulong strOff = BitConverter.ToUInt64(d, (int)strSh + 0x18);
+            for (ulong s = off; s + entsize <= off + size; s += entsize)
+            {
+                uint nameOff = BitConverter.ToUInt32(d, (int)s);
+                ulong value = BitConverter.ToUInt64(d, (int)s + 8);
+                if (value == 0) continue;
+                long p = (long)strOff + nameOff;
+                if (p >= d.Length) continue;
+                int e = Array.IndexOf(d, (byte)0, (int)p);
+                if (e < 0) continue;
+                var name = Encoding.ASCII.GetString(d, (int)p, e - (int)p);
+                if (want.Contains(name)) found.TryAdd(name, value);
+            }
+        }
+        return found;
+    }
+}

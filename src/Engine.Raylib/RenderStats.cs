@@ -1,0 +1,12 @@
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>What the last frame drew, for benchmarks and tests.</summary>
+internal struct RenderStats
+{
+    public int Instances;
+    public int Culled;
+    public int Batches;
+    public int Transparent;
+    public int Triangles;
+    public int Particles;
+}

@@ -1,0 +1,14 @@
+namespace CrowdDrop.Engine;
+
+/// <summary>How <see cref="PlatformServices.Open"/> sets up file-backed services.</summary>
+public sealed record PlatformOptions
+{
+    /// <summary>Log lines also go to the console (the desktop's terminal).</summary>
+    public bool Console { get; init; }
+
+    /// <summary>Log lines and analytics reports are also kept in memory, for headless reports and tests.</summary>
+    public bool Capture { get; init; }
+
+    /// <summary>Each haptic pulse writes a line to the log.</summary>
+    public bool LogHaptics { get; init; } = true;
+}

@@ -1,0 +1,78 @@
+namespace CrowdDrop.Engine;
+
+/// <summary>
+/// The platform services a host gives its scene: the integer store, analytics, haptics and the log.
+/// <see cref="Open"/> backs them with files in one data directory (the store, the analytics lines
+/// beside it, and the log, which starts empty every run); <see cref="InMemory"/> keeps everything in
+/// memory. A desktop has no vibration motor, so haptics are only counted and, if asked, logged.
+/// </summary>
+public sealed class PlatformServices : IDisposable
+{
+    public const string StoreFileName = "store.json";
+    public const string AnalyticsFileName = "analytics.jsonl";
+    public const string LogFileName = "crowddrop.log";
+
+    private readonly ConsoleFileLog? _fileLog;
+
+    private PlatformServices(string? directory, IKeyValueStore store, IAnalytics analytics, RecordingHaptics haptics, ILog log,
+        CaptureLog? capturedLog, RecordingAnalytics? recordedAnalytics, ConsoleFileLog? fileLog)
+    {
+        Directory = directory;
+        Store = store;
+        Haptics = haptics;
+        Log = log;
+        CapturedLog = capturedLog;
+        RecordedAnalytics = recordedAnalytics;
+        _fileLog = fileLog;
+        Services = new EngineServices(store, analytics, haptics, log);
+    }
+
+    /// <summary>
+    /// Services backed by files in <paramref name="directory"/>, which is created when missing. The
+    /// caller decides the directory (see <see cref="DataDirectory.Resolve(string?)"/>).
+    /// </summary>
+    public static PlatformServices Open(string directory, PlatformOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        options ??= new PlatformOptions();
+        System.IO.Directory.CreateDirectory(directory);
+        var fileLog = new ConsoleFileLog(Path.Combine(directory, LogFileName), options.Console);
+        var captured = options.Capture ? new CaptureLog(fileLog) : null;
+        ILog log = captured ?? (ILog)fileLog;
+        var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log);
+        var fileAnalytics = new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log);
+        var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;
+        var haptics = new RecordingHaptics(options.LogHaptics ? log : null);
+        return new PlatformServices(directory, store, recorded ?? (IAnalytics)fileAnalytics, haptics, log, captured, recorded, fileLog);
+    }
+
+    /// <summary>
+    /// Services that touch no file: <paramref name="store"/> (or an empty one), and the lines and
+    /// reports kept in memory; lines are passed on to <paramref name="forwardLog"/> too.
+    /// </summary>
+    public static PlatformServices InMemory(IKeyValueStore? store = null, ILog? forwardLog = null, bool logHaptics = true)
+    {
+        var log = new CaptureLog(forwardLog);
+        var analytics = new RecordingAnalytics();
+        return new PlatformServices(null, store ?? new MemoryStore(), analytics, new RecordingHaptics(logHaptics ? log : null), log, log, analytics, fileLog: null);
+    }
+
+    /// <summary>The data directory, or null for the in-memory services.</summary>
+    public string? Directory { get; }
+
+    /// <summary>What the scene is given.</summary>
+    public EngineServices Services { get; }
+
+    public IKeyValueStore Store { get; }
+    public RecordingHaptics Haptics { get; }
+    public ILog Log { get; }
+
+    /// <summary>Every log line so far, when the lines are kept in memory (always so in memory).</summary>
+    public CaptureLog? CapturedLog { get; }
+
+    /// <summary>Every analytics report so far, when the reports are kept in memory (always so in memory).</summary>
+    public RecordingAnalytics? RecordedAnalytics { get; }
+
+    /// <summary>Closes the log file.</summary>
+    public void Dispose() => _fileLog?.Dispose();
+}

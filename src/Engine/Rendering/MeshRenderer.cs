@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace CrowdDrop.Engine;
+
+/// <summary>Draws a mesh with a material at the object's placement.</summary>
+public sealed class MeshRenderer : Component, IRenderListItem
+{
+    public MeshKind Mesh { get; set; } = MeshKind.Cube;
+    public Material? Material { get; set; }
+
+    /// <summary>Extra local offset and scale of the mesh inside the object (lets one object carry a shaped mesh).</summary>
+    public Vector3 MeshOffset { get; set; }
+    public Vector3 MeshScale { get; set; } = Vector3.One;
+
+    /// <summary>Shown or hidden without touching the object's active flag.</summary>
+    public bool Visible
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    int IRenderListItem.RenderSlot { get; set; } = -1;
+
+    /// <summary>The animator that poses a figure; found on this object or above it.</summary>
+    public Animator? Animator
+    {
+        get
+        {
+            if (_animator is { IsAlive: true }) return _animator;
+            _animator = GameObject.GetComponentInParent<Animator>();
+            return _animator;
+        }
+    }
+
+    private Animator? _animator;
+
+    /// <summary>Mesh placement in world space: the object's matrix with the mesh offset and scale in front (row vectors).</summary>
+    public Matrix4x4 MeshToWorld
+    {
+        get
+        {
+            var world = Transform.LocalToWorldMatrix;
+            if (MeshOffset == Vector3.Zero && MeshScale == Vector3.One) return world;
+            return Matrix4x4.CreateScale(MeshScale) * Matrix4x4.CreateTranslation(MeshOffset) * world;
+        }
+    }
+
+    protected override void OnEnable() => Scene.Render.Meshes.Add(this);
+    protected override void OnDisable() => Scene.Render.Meshes.Remove(this);
+}
