@@ -21,6 +21,8 @@ public sealed class CaptureLog(ILog? forward = null) : ILog
     public void Clear() => _lines.Clear();
 }
 
+// This is the one sink that owns the console: everything else writes through ILog.
+#pragma warning disable RS0030
 /// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -74,6 +76,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         _file = null;
     }
 }
+#pragma warning restore RS0030
 
 /// <summary>The desktop has no vibration motor: each pulse is counted and logged.</summary>
 public sealed class RecordingHaptics(ILog? log = null) : IHaptics
