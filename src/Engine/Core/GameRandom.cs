@@ -5,6 +5,8 @@ public sealed class GameRandom
 {
     private Random _random;
 
+    // This is the run's one seeded source of System.Random; everything else draws from it.
+#pragma warning disable RS0030
     public GameRandom(int seed)
     {
         Seed = seed;
@@ -18,6 +20,7 @@ public sealed class GameRandom
         Seed = seed;
         _random = new Random(seed);
     }
+#pragma warning restore RS0030
 
     /// <summary>Equally likely steps of a float draw, from min (step 0) to max (this step).</summary>
     internal const int FloatSteps = 1 << 24;

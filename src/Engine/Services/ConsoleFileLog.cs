@@ -1,5 +1,7 @@
 namespace CrowdDrop.Engine;
 
+// This is the one sink that owns the console: everything else writes through ILog.
+#pragma warning disable RS0030
 /// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -53,3 +55,4 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         _file = null;
     }
 }
+#pragma warning restore RS0030

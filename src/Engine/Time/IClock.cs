@@ -17,6 +17,9 @@ public sealed class ManualClock : IClock
 /// <summary>Monotonic wall clock for the desktop.</summary>
 public sealed class SystemClock : IClock
 {
+    // The desktop host's clock is the one place real time enters; the scene sees it only through IClock.
+#pragma warning disable RS0030
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     public double Now => _watch.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
 }

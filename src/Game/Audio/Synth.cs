@@ -17,7 +17,11 @@ public sealed class ClipSynth
     public ClipSynth(float seconds, int noiseSeed = 7)
     {
         _samples = new float[Math.Max(1, (int)MathF.Round(seconds * SampleRate))];
+        // Noise in a synthesised clip: seeded by the clip so it sounds the same every run, and apart
+        // from the game's random source so building sounds draws nothing from play.
+#pragma warning disable RS0030
         _noise = new Random(noiseSeed);
+#pragma warning restore RS0030
     }
 
     public float Seconds => _samples.Length / (float)SampleRate;

@@ -36,12 +36,10 @@ public sealed class FuzzTests(ITestOutputHelper output)
         AssertSound(r);
     }
 
-    [Fact]
+    [LongFuzzFact]
     public void Long_fuzz_run_when_asked()
     {
-        var asked = Environment.GetEnvironmentVariable("CROWDDROP_FUZZ");
-        if (string.IsNullOrEmpty(asked)) return;
-        int seeds = int.Parse(asked, CultureInfo.InvariantCulture);
+        int seeds = int.Parse(Environment.GetEnvironmentVariable(LongFuzzFactAttribute.Variable)!, CultureInfo.InvariantCulture);
         var failed = new List<string>();
         int runs = 0;
         for (int level = 0; level < 3; level++)
