@@ -5,33 +5,33 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    static partial void RegisterRest()
+    static partial void RegisterRest(PieceTable types)
     {
-        PieceTypes.Register("box", BuildLowerBox);
-        PieceTypes.Register("doublingGate", BuildDoublingGate);
-        PieceTypes.Register("multiGate", MultiGate("Multi"));
-        PieceTypes.Register("multiLeftGate", MultiGate("MultiLeft"));
-        PieceTypes.Register("multiRightGate", MultiGate("MultiRight"));
-        PieceTypes.Register("splitGate", BuildSplitGate);
-        PieceTypes.Register("sizeGate", BuildSizeGate);
+        types.Add("box", BuildLowerBox);
+        types.Add("doublingGate", BuildDoublingGate);
+        types.Add("multiGate", MultiGate("Multi"));
+        types.Add("multiLeftGate", MultiGate("MultiLeft"));
+        types.Add("multiRightGate", MultiGate("MultiRight"));
+        types.Add("splitGate", BuildSplitGate);
+        types.Add("sizeGate", BuildSizeGate);
 
-        PieceTypes.Register("bounceTrigger", Zone("Bounce", new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("unwalk", Zone("Unwalk", new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("unfreeze", Zone("Unfreeze", new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("blowTrigger", Zone("BlowTrigger", new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
-        PieceTypes.Register("cancelPush", Zone("CancelPush", new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("makeFirst", Zone("MakeFirst", new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("delete", Zone("Delete", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
-        PieceTypes.Register("deleteLetGo", Zone("DeleteLetGo", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
-        PieceTypes.Register("trigger", BuildTaggedTrigger);
+        types.Add("bounceTrigger", Zone("Bounce", new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
+        types.Add("unwalk", Zone("Unwalk", new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("unfreeze", Zone("Unfreeze", new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("blowTrigger", Zone("BlowTrigger", new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
+        types.Add("cancelPush", Zone("CancelPush", new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("makeFirst", Zone("MakeFirst", new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
+        types.Add("delete", Zone("Delete", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        types.Add("deleteLetGo", Zone("DeleteLetGo", new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        types.Add("trigger", BuildTaggedTrigger);
 
-        PieceTypes.Register("block", BuildBlock);
-        PieceTypes.Register("ramp", BuildRamp);
-        PieceTypes.Register("bouncePad", BuildBouncePad);
-        PieceTypes.Register("ring", BuildRing);
-        PieceTypes.Register("wallDirect", BuildWallDirect);
-        PieceTypes.Register("apparatus", BuildApparatus);
-        PieceTypes.Register("exitPusher", BuildExitPusher);
+        types.Add("block", BuildBlock);
+        types.Add("ramp", BuildRamp);
+        types.Add("bouncePad", BuildBouncePad);
+        types.Add("ring", BuildRing);
+        types.Add("wallDirect", BuildWallDirect);
+        types.Add("apparatus", BuildApparatus);
+        types.Add("exitPusher", BuildExitPusher);
     }
 
     private static Vector3 ReadSize(PieceReader piece, Vector3 fallback, string field = "size")

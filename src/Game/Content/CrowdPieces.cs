@@ -9,23 +9,15 @@ namespace CrowdDrop.Game;
 /// </summary>
 public static partial class CrowdPieces
 {
-    private static readonly object RegisterGate = new();
-    private static bool _registered;
-
-    /// <summary>Registers every piece type of the crowd in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
-    public static void Register()
+    /// <summary>Adds every piece type of the crowd to <see cref="PieceTypes"/> while it is built.</summary>
+    internal static void Register(PieceTable types)
     {
-        lock (RegisterGate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        PieceTypes.Register("person", BuildPerson);
-        PieceTypes.Register("startBox", BuildStartBox);
-        RegisterRest();
+        types.Add("person", BuildPerson);
+        types.Add("startBox", BuildStartBox);
+        RegisterRest(types);
     }
 
-    static partial void RegisterRest();
+    static partial void RegisterRest(PieceTable types);
 
     // ---- small construction helpers ----
 

@@ -35,29 +35,21 @@ public static class WalkerPieces
     /// <summary>The demonstration strip's rows, nearest the camera first.</summary>
     public static readonly string[] StripRows = [". U . .", ". W L U", ". S . ."];
 
-    private static readonly object RegisterGate = new();
-    private static bool _registered;
-
     private static readonly string[] TileWords = [".", "plain", "R", "L", "U", "D", "W", "weak", "S", "spike", "E", "end"];
     private static readonly string[] StartDirs = ["Right", "Left", "None"];
 
-    /// <summary>Registers every piece type of the walker round in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
-    public static void Register()
+    /// <summary>Adds every piece type of the walker round to <see cref="PieceTypes"/> while it is built.</summary>
+    internal static void Register(PieceTable types)
     {
-        lock (RegisterGate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        PieceTypes.Register("walkerGroup", BuildGroupPiece);
-        PieceTypes.Register("tileRow", BuildRowPiece);
-        PieceTypes.Register("sideRow", BuildSideRowPiece);
-        PieceTypes.Register("tile", BuildTilePiece);
-        PieceTypes.Register("fallArea", BuildFallAreaPiece);
-        PieceTypes.Register("walkEnd", BuildEndPiece);
-        PieceTypes.Register("walkTarget", BuildTargetPiece);
-        PieceTypes.Register("netLine", BuildNetLinePiece);
-        PieceTypes.Register("walkerStrip", BuildStripPiece);
+        types.Add("walkerGroup", BuildGroupPiece);
+        types.Add("tileRow", BuildRowPiece);
+        types.Add("sideRow", BuildSideRowPiece);
+        types.Add("tile", BuildTilePiece);
+        types.Add("fallArea", BuildFallAreaPiece);
+        types.Add("walkEnd", BuildEndPiece);
+        types.Add("walkTarget", BuildTargetPiece);
+        types.Add("netLine", BuildNetLinePiece);
+        types.Add("walkerStrip", BuildStripPiece);
     }
 
     /// <summary>Walkers and their tiles meet only each other.</summary>

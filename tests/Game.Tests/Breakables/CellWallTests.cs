@@ -11,7 +11,6 @@ public class CellWallTests
 
     private static SmashArea BuildWall(CrowdWorld w, string fields = "")
     {
-        BreakablePieces.Register();
         w.Build($$"""{"id":"wall","type":"cellWall","at":[4,-2,1]{{fields}}}""");
         w.Step();
         return w.Get<SmashArea>("wall");

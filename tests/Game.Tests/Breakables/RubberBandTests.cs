@@ -10,7 +10,6 @@ public class RubberBandTests
 {
     private static RopeController BuildBand(CrowdWorld w, string fields = "")
     {
-        BreakablePieces.Register();
         w.Build($$"""{"id":"band","type":"rubberBand","at":[0,0,0]{{fields}}}""");
         return w.Get<RopeController>("band");
     }

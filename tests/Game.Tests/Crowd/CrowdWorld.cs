@@ -12,7 +12,6 @@ public sealed class CrowdWorld : IDisposable
 {
     public CrowdWorld(int seed = 1, bool bigHand = false)
     {
-        CrowdPieces.Register();
         Host = new HeadlessHost(seed);
         var mgo = new GameObject(Scene, "Manager");
         Manager = mgo.AddComponent<Manager>();
