@@ -48,10 +48,6 @@ public sealed class GameHarness : IDisposable
 
     public static GameHarness Create(IKeyValueStore? store, IReadOnlyList<Prefab> levels, GameSettings? settings, int seed = 1, bool start = true)
     {
-        // A scene left undisposed by an earlier test must not hand its singletons to this one.
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
         var host = new HeadlessHost(seed, store);
         var parts = MainScene.Build(host.Scene, settings ?? new GameSettings(), levels);
         var h = new GameHarness(host, parts);
@@ -82,8 +78,5 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
     }
 }

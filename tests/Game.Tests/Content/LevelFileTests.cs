@@ -119,9 +119,11 @@ public class LevelFileTests
     [Fact]
     public void Validation_wakes_nothing_and_leaves_the_game_state_alone()
     {
-        Manager.instance = null;
+        // Validation builds in a scene of its own: the game's scene gains no state and no objects.
+        using var game = new HeadlessHost();
         var file = LevelFile.Parse("level0.json", Level(Box));
         LevelSet.Validate([file, file, file]);
-        Assert.Null(Manager.instance);
+        Assert.Null(game.Scene.Singleton<Manager>());
+        Assert.Empty(game.Scene.AllObjects);
     }
 }

@@ -134,8 +134,6 @@ public sealed class CrowdWorld : IDisposable
     {
         var errors = Scene.Errors.ToList();
         Host.Dispose();
-        Manager.instance = null;
-        AudioManager.instance = null;
         Assert.Empty(errors);
     }
 }

@@ -58,14 +58,14 @@ public class GlobalsTests
     public void A_second_globals_removes_itself_and_does_not_rebuild_the_sets()
     {
         using var h = GameHarness.Create();
-        var first = Globals.instance!;
+        var first = h.Scene.Singleton<Globals>()!;
         var sets = first.matSets;
 
         var dup = new GameObject(h.Scene, "Globals2");
         dup.AddComponent(new Globals { set0 = [new Material("other", Color.Black)] });
         h.Step();
 
-        Assert.Same(first, Globals.instance);
+        Assert.Same(first, h.Scene.Singleton<Globals>());
         Assert.Same(sets, first.matSets);
         Assert.False(dup.IsAlive);
     }

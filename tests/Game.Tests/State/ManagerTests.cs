@@ -62,7 +62,7 @@ public class ManagerTests
     public void A_second_manager_removes_itself_and_leaves_the_first_untouched()
     {
         using var h = GameHarness.Create();
-        var first = Manager.instance!;
+        var first = h.Scene.Singleton<Manager>()!;
         var crowd = first.allBalls;
         int count = crowd.Count;
 
@@ -70,7 +70,7 @@ public class ManagerTests
         dup.AddComponent(new Manager { level = 1 });
         h.Step();
 
-        Assert.Same(first, Manager.instance);
+        Assert.Same(first, h.Scene.Singleton<Manager>());
         Assert.Same(crowd, first.allBalls);
         Assert.Equal(count, first.allBalls.Count);
         Assert.False(dup.IsAlive);

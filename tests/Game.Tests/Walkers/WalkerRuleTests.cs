@@ -156,10 +156,10 @@ public sealed class WalkerRuleTests
         var starts = group.people.Select(p => p.Transform.Position).ToArray();
         group.StartPlayers([]);
         Assert.Equal(walkLoops, w.Played("Walk"));
-        Assert.Equal(tuteRound ? false : true, AudioManager.instance!.IsPlaying("Walk"));
+        Assert.Equal(tuteRound ? false : true, w.Scene.Singleton<AudioManager>()!.IsPlaying("Walk"));
         w.RunFor(0.1);
         group.StopPlayers();
-        Assert.False(AudioManager.instance.IsPlaying("Walk"));
+        Assert.False(w.Scene.Singleton<AudioManager>()!.IsPlaying("Walk"));
         w.RunFor(1);
 
         Assert.All(group.people, p => Assert.False(p.moveStarted));

@@ -13,10 +13,6 @@ internal sealed class WalkerWorld : IDisposable
 {
     public WalkerWorld(bool tuteRound = true)
     {
-        // A scene left undisposed by an earlier test must not hand its singletons to this one.
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
         Host = new HeadlessHost(3);
         Manager = new GameObject(Scene, "Manager").AddComponent<Manager>();
         Manager.tuteRound = tuteRound;
@@ -104,8 +100,6 @@ internal sealed class WalkerWorld : IDisposable
     {
         var errors = Scene.Errors.ToArray();
         Host.Dispose();
-        Manager.instance = null;
-        AudioManager.instance = null;
         // A component exception is caught by the frame loop; a test must not pass over one.
         Assert.Empty(errors);
     }
