@@ -92,7 +92,7 @@ public class LevelFileTests
     {
         var files = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         Assert.Equal(3, files.Count);
-        using var h = GameHarness.Create(null, LevelSet.Prefabs(files), null);
+        using var h = GameWorld.Full(null, LevelSet.Prefabs(files), null);
         Assert.NotNull(h.Level.boxController);
         Assert.True(h.Crowd.Count >= 5);
         Assert.Empty(h.Scene.Errors);
