@@ -61,9 +61,6 @@ public sealed class GameCrowdScenario : IDisposable
     /// </summary>
     public static GameCrowdScenario Start(int crowd, double seconds = SettleSeconds, int seed = 3)
     {
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
         var text = Level(crowd);
         var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
         var host = new HeadlessHost(seed);
@@ -86,11 +83,5 @@ public sealed class GameCrowdScenario : IDisposable
         return run;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CrowdDrop.Engine.Ui;
 
 namespace CrowdDrop.Engine;
@@ -35,6 +36,7 @@ public sealed class Scene : IDisposable
     private int _buildDepth;
     private bool _disposed;
     private PhysicsWorld? _physics;
+    private Component?[] _singletons = [];
 
     public Scene(EngineServices services, IClock clock, int seed = 0)
     {
@@ -209,6 +211,48 @@ public sealed class Scene : IDisposable
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+    }
+
+    // ---- singletons ----
+
+    /// <summary>
+    /// The component registered as this scene's one <typeparamref name="T"/>, or none. A slot per type,
+    /// so the lookup is an array read: cheap enough for every step of every person.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T? Singleton<T>() where T : Component
+    {
+        int slot = SingletonSlot<T>.Index;
+        var table = _singletons;
+        return (uint)slot < (uint)table.Length ? Unsafe.As<T?>(table[slot]) : null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="candidate"/> this scene's <typeparamref name="T"/> unless a live one holds
+    /// the place already: the first one wins. True when <paramref name="candidate"/> holds it now.
+    /// </summary>
+    public bool ClaimSingleton<T>(T candidate) where T : Component
+    {
+        var current = Singleton<T>();
+        if (current != null && current.IsAlive) return current == candidate;
+        int slot = SingletonSlot<T>.Index;
+        if (slot >= _singletons.Length) Array.Resize(ref _singletons, slot + 1);
+        _singletons[slot] = candidate;
+        return true;
+    }
+
+    /// <summary>Gives the place up when <paramref name="holder"/> holds it; anyone else's call does nothing.</summary>
+    public void ReleaseSingleton<T>(T holder) where T : Component
+    {
+        if (Singleton<T>() == holder) _singletons[SingletonSlot<T>.Index] = null;
+    }
+
+    private static int _singletonTypes;
+
+    /// <summary>Each singleton type's fixed slot, handed out once per process on first use.</summary>
+    private static class SingletonSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _singletonTypes) - 1;
     }
 
     // ---- loop ----

@@ -21,8 +21,6 @@ public sealed class AudioManager : Component
 {
     public const int IntervalSlots = 5;
 
-    public static AudioManager? instance;
-
     public Sound[] sounds = [];
     public bool[] intervalBools = new bool[IntervalSlots];
     public Routine? ZapRout;
@@ -38,13 +36,12 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
+        if (!Scene.ClaimSingleton(this))
         {
             // The first bank stays, with whatever it is playing.
             Scene.Destroy(GameObject);
             return;
         }
-        instance = this;
         foreach (var s in sounds)
         {
             var source = GameObject.AddComponent<AudioSource>();
@@ -55,10 +52,7 @@ public sealed class AudioManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Scene.ReleaseSingleton(this);
 
     /// <summary>The first entry named <paramref name="name"/> (exact, case-sensitive), or none.</summary>
     public Sound? Find(string name)
@@ -158,7 +152,7 @@ public sealed class AudioManager : Component
     /// <summary>Slows the pulses as the distance grows: 0.5 s at the full beam distance, never faster than 0.25 s.</summary>
     public void ChangeZap(float distIs)
     {
-        float beamDist = Manager.instance?.beamDist ?? 15f;
+        float beamDist = Scene.Singleton<Manager>()?.beamDist ?? 15f;
         zapTime = MathF.Max(0.25f, zapStandard * distIs / beamDist);
     }
 
@@ -243,7 +237,7 @@ public sealed class AudioManager : Component
         while (true)
         {
             yield return Wait.Seconds(zapTime);
-            int vibeConfig = Manager.instance?.vibeConfig ?? 0;
+            int vibeConfig = Scene.Singleton<Manager>()?.vibeConfig ?? 0;
             if (Store.GetInt("vibe") == 1 && vibeConfig is 0 or 1) Scene.Services.Haptics.LightImpact();
         }
     }

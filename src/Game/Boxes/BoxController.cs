@@ -34,7 +34,7 @@ public sealed class BoxController : Component
     /// <summary>The crowd has been put in and the top closed; an open box (or one still taking the crowd in) has not.</summary>
     public bool crowdIn;
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
     private bool BigHandMode => M is { bigHandVideo: true };
 
     protected override void Awake()
@@ -108,7 +108,7 @@ public sealed class BoxController : Component
         {
             if (bc != null) bc.Enabled = false;
         }
-        AudioManager.instance?.Play("PackBox");
+        Scene.Singleton<AudioManager>()?.Play("PackBox");
         TurnFlap(underFlapL, -126f);
         TurnFlap(underFlapR, 126f);
     }
@@ -157,7 +157,7 @@ public sealed class BoxController : Component
             }
         }
         crowdIn = true;
-        AudioManager.instance?.Play("PackBox");
+        Scene.Singleton<AudioManager>()?.Play("PackBox");
         TurnFlap(overFlapL, 0f);
         TurnFlap(overFlapR, 0f);
     }
@@ -165,7 +165,7 @@ public sealed class BoxController : Component
     /// <summary>The pop: a quick swell and back to the resting scale.</summary>
     public void HitBox()
     {
-        AudioManager.instance?.Play("HitBox");
+        Scene.Singleton<AudioManager>()?.Play("HitBox");
         BoxHitRout?.Stop();
         BoxHitRout = StartRoutine(BoxHitRoutine());
     }

@@ -5,10 +5,10 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    private static void RegisterBoxes()
+    private static void RegisterBoxes(PieceTable types)
     {
-        PieceTypes.Register("startBox", BuildStartBox);
-        PieceTypes.Register("box", BuildLowerBox);
+        types.Add("startBox", BuildStartBox);
+        types.Add("box", BuildLowerBox);
     }
 
     // Box interior in the box's own units (the box rests at BoxController.RestScale).

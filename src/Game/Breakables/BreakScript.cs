@@ -17,8 +17,8 @@ public sealed class BreakScript : Component
         Log("Broken joint");
         Log("A joint has just been broken!, force: " + breakForce.ToString(CultureInfo.InvariantCulture));
         ropeController?.Broken();
-        AudioManager.instance?.Play("BandBreak");
-        var m = Manager.instance;
+        Scene.Singleton<AudioManager>()?.Play("BandBreak");
+        var m = Scene.Singleton<Manager>();
         if (m == null) return;
         var crowd = m.allBalls;
         for (int i = 0; i < crowd.Count; i++)

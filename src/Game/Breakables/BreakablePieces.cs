@@ -39,19 +39,11 @@ public static class BreakablePieces
     private static readonly Color CellPink = Color.FromHex("#FF5DA2");
     private static readonly Color BandGreen = Color.FromHex("#7BD389");
 
-    private static readonly object RegisterGate = new();
-    private static bool _registered;
-
-    /// <summary>Registers the breakables' piece types in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
-    public static void Register()
+    /// <summary>Adds the breakables' piece types to <see cref="PieceTypes"/> while it is built.</summary>
+    internal static void Register(PieceTable types)
     {
-        lock (RegisterGate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        PieceTypes.Register(CellWallType, BuildCellWall);
-        PieceTypes.Register(RubberBandType, BuildRubberBand);
+        types.Add(CellWallType, BuildCellWall);
+        types.Add(RubberBandType, BuildRubberBand);
     }
 
     // ------------------------------------------------------------------ cell wall

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CrowdDrop.Engine;
 
 namespace CrowdDrop.Game;
@@ -53,14 +54,15 @@ public sealed class SmashArea : Component
 
     private const string PromptText = "Tap to blast!";
 
-    private static readonly List<SmashArea> Live = [];
+    /// <summary>Each scene's enabled walls, in the order they were enabled.</summary>
+    private static readonly ConditionalWeakTable<Scene, List<SmashArea>> LiveByScene = new();
 
     private int _held;
     private float _sinceCatch;
     private string[] _promptTexts = [];
     private int _shownSecond = -1;
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
 
     protected override void Awake()
     {
@@ -68,9 +70,9 @@ public sealed class SmashArea : Component
         if (prompt != null) prompt.Enabled = false;
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => LiveByScene.GetOrCreateValue(Scene).Add(this);
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => LiveByScene.GetOrCreateValue(Scene).Remove(this);
 
     protected override void Start()
     {
@@ -169,11 +171,12 @@ public sealed class SmashArea : Component
     /// </summary>
     public static bool BlastOnTap(GameManager? gm)
     {
-        if (gm == null || !gm.IsAlive || M is not { allowShot: true }) return false;
-        for (int i = 0; i < Live.Count; i++)
+        if (gm == null || !gm.IsAlive || gm.Scene.Singleton<Manager>() is not { allowShot: true }) return false;
+        if (!LiveByScene.TryGetValue(gm.Scene, out var live)) return false;
+        for (int i = 0; i < live.Count; i++)
         {
-            var w = Live[i];
-            if (!w.IsAlive || w.Scene != gm.Scene || w.HeldCount() == 0) continue;
+            var w = live[i];
+            if (!w.IsAlive || w.HeldCount() == 0) continue;
             gm.ExplodeReadys();
             return true;
         }

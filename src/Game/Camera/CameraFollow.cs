@@ -35,7 +35,7 @@ public sealed class CameraFollow : Component
     /// <summary>The side-focus sequence; held from its start until a box or people step, or <see cref="Reset"/>, releases it.</summary>
     public Routine? DelSideFocus;
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
 
     /// <summary>The camera the view operations act on: the rig's own, else the scene's main camera.</summary>
     public Camera? MainCamera => mainCamGO?.GetComponent<Camera>() ?? Scene.Render.MainCamera;

@@ -7,10 +7,10 @@ namespace CrowdDrop.Game;
 /// </summary>
 public static class BasicPieces
 {
-    public static void Register()
+    internal static void Register(PieceTable types)
     {
-        PieceTypes.Register("group", (piece, level) => new GameObject(level.Scene, piece.Id));
-        PieceTypes.Register("label", Label);
+        types.Add("group", (piece, level) => new GameObject(level.Scene, piece.Id));
+        types.Add("label", Label);
     }
 
     /// <summary>Text in the world: a hint or a sign.</summary>
@@ -25,20 +25,4 @@ public static class BasicPieces
         catch (FormatException) { throw piece.Error("color", $"'{color}' is not a #RRGGBB colour"); }
         return go;
     }
-}
-
-/// <summary>Registers every piece type the game knows, once per process.</summary>
-public static class PieceCatalog
-{
-    private static readonly Lazy<bool> Registered = new(() =>
-    {
-        BasicPieces.Register();
-        CrowdPieces.Register();
-        GoalPieces.Register();
-        BreakablePieces.Register();
-        WalkerPieces.Register();
-        return true;
-    });
-
-    public static void EnsureRegistered() => _ = Registered.Value;
 }

@@ -104,7 +104,6 @@ public sealed class LevelFile
     /// </summary>
     public GameObject Build(Scene scene)
     {
-        PieceCatalog.EnsureRegistered();
         var root = new GameObject(scene, Name);
         // The container is there from the start, so links can see it; it is filled at the end.
         var cont = root.AddComponent<LevelCont>();

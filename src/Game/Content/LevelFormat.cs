@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.ObjectModel;
 using System.Numerics;
 using System.Text.Json;
 using CrowdDrop.Engine;
@@ -206,24 +208,44 @@ public sealed class LevelBuild(Scene scene, string file, GameObject root)
 /// <summary>Builds one piece type's object tree from its fields. The loader places the returned root.</summary>
 public delegate GameObject PieceBuilder(PieceReader piece, LevelBuild level);
 
-/// <summary>Every piece type a level file may name.</summary>
+/// <summary>
+/// Every piece type a level file may name: one table, filled by each family of pieces the first time
+/// it is needed and never changed after, so any number of scenes read it at once without a lock.
+/// </summary>
 public static class PieceTypes
 {
-    private static readonly Dictionary<string, PieceBuilder> Builders = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly FrozenDictionary<string, PieceBuilder> Builders = Collect();
+    private static readonly ReadOnlyCollection<string> SortedNames = Array.AsReadOnly(Builders.Keys.Order(StringComparer.Ordinal).ToArray());
 
-    public static void Register(string type, PieceBuilder builder)
+    public static bool TryGet(string type, out PieceBuilder builder) => Builders.TryGetValue(type, out builder!);
+
+    /// <summary>The known types in ordinal order.</summary>
+    public static IReadOnlyCollection<string> Names => SortedNames;
+
+    private static FrozenDictionary<string, PieceBuilder> Collect()
     {
-        lock (Gate) Builders[type] = builder;
+        var table = new PieceTable();
+        BasicPieces.Register(table);
+        CrowdPieces.Register(table);
+        GoalPieces.Register(table);
+        BreakablePieces.Register(table);
+        WalkerPieces.Register(table);
+        return table.Freeze();
+    }
+}
+
+/// <summary>The piece types while <see cref="PieceTypes"/> is being built; each family adds its own.</summary>
+public sealed class PieceTable
+{
+    private readonly Dictionary<string, PieceBuilder> _builders = new(StringComparer.Ordinal);
+
+    internal PieceTable() { }
+
+    /// <summary>Adds a type; two families claiming one name is a mistake in the game, not in a level file.</summary>
+    public void Add(string type, PieceBuilder builder)
+    {
+        if (!_builders.TryAdd(type, builder)) throw new InvalidOperationException($"piece type '{type}' is added twice");
     }
 
-    public static bool TryGet(string type, out PieceBuilder builder)
-    {
-        lock (Gate) return Builders.TryGetValue(type, out builder!);
-    }
-
-    public static IReadOnlyCollection<string> Names
-    {
-        get { lock (Gate) return Builders.Keys.Order(StringComparer.Ordinal).ToArray(); }
-    }
+    internal FrozenDictionary<string, PieceBuilder> Freeze() => _builders.ToFrozenDictionary(StringComparer.Ordinal);
 }

@@ -57,7 +57,7 @@ public static class MainScene
             m.camType = settings.CamType;
             m.bigHandVideo = settings.BigHandVideo;
         }).GetComponent<Manager>()!;
-        if (settings.StartLevel is { } start && Manager.instance == manager)
+        if (settings.StartLevel is { } start && scene.Singleton<Manager>() == manager)
         {
             manager.level = start;
             scene.Services.Log.Write("Opening level " + start + " for this run");

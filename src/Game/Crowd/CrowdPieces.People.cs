@@ -26,7 +26,7 @@ public sealed record PersonSpec
 
 public static partial class CrowdPieces
 {
-    private static void RegisterPeople() => PieceTypes.Register("person", BuildPerson);
+    private static void RegisterPeople(PieceTable types) => types.Add("person", BuildPerson);
 
     /// <summary>The starting uniform scale of a person: a normal-sized figure two units tall.</summary>
     public const float PersonScale = 2f;

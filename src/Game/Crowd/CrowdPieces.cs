@@ -13,22 +13,14 @@ namespace CrowdDrop.Game;
 /// </remarks>
 public static partial class CrowdPieces
 {
-    private static readonly object RegisterGate = new();
-    private static bool _registered;
-
-    /// <summary>Registers every piece type of the crowd in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
-    public static void Register()
+    /// <summary>Adds every piece type of the crowd to <see cref="PieceTypes"/> while it is built.</summary>
+    internal static void Register(PieceTable types)
     {
-        lock (RegisterGate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        RegisterPeople();
-        RegisterBoxes();
-        RegisterGates();
-        RegisterApparatus();
-        RegisterZones();
+        RegisterPeople(types);
+        RegisterBoxes(types);
+        RegisterGates(types);
+        RegisterApparatus(types);
+        RegisterZones(types);
     }
 
     // ---- small construction helpers ----

@@ -35,7 +35,7 @@ public sealed partial class GuideManager
             case CrowdTags.NewPerson:
             {
                 trigger.Tag = "None";
-                AudioManager.instance?.PlayOneShot("NewPlayer");
+                Scene.Singleton<AudioManager>()?.PlayOneShot("NewPlayer");
                 trigger.Transform.Parent?.GameObject.GetComponent<GuideManager>()?.StartNewPerson(this);
                 return;
             }
@@ -58,7 +58,7 @@ public sealed partial class GuideManager
             case CrowdTags.Normal:
             case CrowdTags.Small:
                 trigger.Transform.Parent?.Parent?.GameObject.GetComponent<BallDispenser>()?.ChangeSize();
-                AudioManager.instance?.PlayOneShot("Resize");
+                Scene.Singleton<AudioManager>()?.PlayOneShot("Resize");
                 StartRoutine(ResizeRout(trigger.Tag));
                 return;
             case CrowdTags.MakeNormal:
@@ -166,7 +166,8 @@ public sealed partial class GuideManager
         if (destroy) GameObject.Destroy();
     }
 
-    private static readonly List<ApparController> GateScratch = [];
+    // One per thread: scenes on different threads (parallel tests) must not share the copy.
+    [ThreadStatic] private static List<ApparController>? _gateScratch;
 
     /// <summary>
     /// A gate completes at the pass that brings its count to the people in play. When the person
@@ -175,20 +176,21 @@ public sealed partial class GuideManager
     /// </summary>
     private void CompleteGatesLeftWaiting(Manager m)
     {
-        GateScratch.Clear();
+        var gateScratch = _gateScratch ??= [];
+        gateScratch.Clear();
         // A copy: completing a gate may wake or remove others.
-        GateScratch.AddRange(ApparController.Live(Scene));
+        gateScratch.AddRange(ApparController.Live(Scene));
         GuideManager? runner = null;
         foreach (var p in m.allBalls)
         {
             if (p != null && p.IsAlive && p != this) { runner = p; break; }
         }
-        foreach (var gate in GateScratch)
+        foreach (var gate in gateScratch)
         {
             if (runner == null) break;
             if (gate.ready && gate.ballsPassed > 0 && gate.ballsPassed >= m.pplOut) runner.CompleteGate(gate, m);
         }
-        GateScratch.Clear();
+        gateScratch.Clear();
     }
 
     /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
@@ -329,7 +331,7 @@ public sealed partial class GuideManager
                 walking = false;
                 justJumped = true;
                 rb?.AddForce(new Vector3(0f, (rb?.Mass ?? 0f) * bouncerAm * 1.1f, 0f), ForceMode.Impulse);
-                AudioManager.instance?.PlayOneShot("BouncyBoing");
+                Scene.Singleton<AudioManager>()?.PlayOneShot("BouncyBoing");
                 break;
         }
         if (!other.CompareTag(CrowdTags.Cell)) return;
@@ -350,7 +352,7 @@ public sealed partial class GuideManager
     {
         Log("HitWallDirect directionIs " + FormatVector(directionIs));
         Log("HitWallDirect name is " + wall.Name);
-        AudioManager.instance?.PlayOneShot("BouncyBoing");
+        Scene.Singleton<AudioManager>()?.PlayOneShot("BouncyBoing");
         float yaw;
         if (directionIsString == Right)
         {
@@ -398,7 +400,7 @@ public sealed partial class GuideManager
         SetMass(origMass);
         Transform.LocalScale = origLocalScale;
         SetFigureMaterial(normalMat);
-        AudioManager.instance?.PlayOneShot("Resize");
+        Scene.Singleton<AudioManager>()?.PlayOneShot("Resize");
     }
 
     /// <summary>Widens a perspective view back to the widest field of view.</summary>

@@ -129,6 +129,6 @@ public sealed partial class GuideManager
         Tweens.MoveLocal(GameObject, new Vector3(lp.X, lp.Y + 2f, -0.5f), 0.1f).SetEase(Ease.Linear);
         yield return Wait.Seconds(0.1f);
         MakeDynamic();
-        AudioManager.instance?.Play("FirstFall");
+        Scene.Singleton<AudioManager>()?.Play("FirstFall");
     }
 }

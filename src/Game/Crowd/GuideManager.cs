@@ -71,7 +71,7 @@ public sealed partial class GuideManager : Component
     /// <summary>Other renderers drawn in the figure's material (the head).</summary>
     public List<MeshRenderer> figureParts = [];
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
 
     protected override void Awake()
     {

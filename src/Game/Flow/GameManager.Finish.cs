@@ -49,7 +49,7 @@ public sealed partial class GameManager
     {
         Scene.Services.Analytics.LevelComplete(0, 300);
         CameraLeadSetterRout?.Stop();
-        var m = Manager.instance!;
+        var m = Scene.Singleton<Manager>()!;
 
         if (!fail)
         {
@@ -58,7 +58,7 @@ public sealed partial class GameManager
                 Note(decidedBy);
                 m.allowShot = false;
                 confettiController?.StartConfetti();
-                AudioManager.instance?.Play("Win");
+                Scene.Singleton<AudioManager>()?.Play("Win");
                 StartRoutine(FinishLevelRout(false));
             }
             hasFinished = true;
@@ -85,9 +85,9 @@ public sealed partial class GameManager
     // Callers that do not name themselves are told apart by the state they leave: walkers only end
     // the level during the walker round, the removal rule only once the crowd is empty, and the
     // test panel's colour buttons at any other time.
-    private static string InferDecider()
+    private string InferDecider()
     {
-        var m = Manager.instance;
+        var m = Scene.Singleton<Manager>();
         if (m == null) return DecidedBy.TestPanel;
         if (m.tuteRound) return DecidedBy.Walker;
         if (m.allBalls.Count == 0) return DecidedBy.Removal;
@@ -103,7 +103,7 @@ public sealed partial class GameManager
     /// <summary>Fades out, destroys the level, stores progress after a win, and sets up the next level (the same one after a loss).</summary>
     public IEnumerator<Wait> FinishLevelRout(bool fail)
     {
-        var m = Manager.instance!;
+        var m = Scene.Singleton<Manager>()!;
         if (startActionButton != null)
         {
             startActionButton.GameObject.SetActive(false);
@@ -111,7 +111,7 @@ public sealed partial class GameManager
         }
         yield return fail ? Wait.NextFrame : Wait.Seconds(1f);
 
-        if (!m.tuteRound) AudioManager.instance?.Stop("Walk");
+        if (!m.tuteRound) Scene.Singleton<AudioManager>()?.Stop("Walk");
         changer?.CrossFadeAlpha(1f, 0.2f);
         yield return Wait.Seconds(0.22f);
 
@@ -168,7 +168,7 @@ public sealed partial class GameManager
 
     private void ApplyColorSet(Manager m, int realLevel)
     {
-        var colorLevels = Globals.instance?.colorLevels;
+        var colorLevels = Scene.Singleton<Globals>()?.colorLevels;
         if (colorLevels == null || realLevel >= colorLevels.Length) return;
         m.colorInd = colorLevels[realLevel];
         ApplySky();

@@ -27,7 +27,7 @@ public sealed partial class GameManager : Component
     public Routine? FieldInRoutOrth;
     public RectTransform? bigHandRect;
 
-    private static Manager M => Manager.instance ?? throw new InvalidOperationException("The scene has no Manager.");
+    private Manager M => Scene.Singleton<Manager>() ?? throw new InvalidOperationException("The scene has no Manager.");
 
     protected override void Awake() => Scene.Events.KeyPressed += OnKey;
 
@@ -38,7 +38,7 @@ public sealed partial class GameManager : Component
     {
         var m = M;
         Scene.Services.Analytics.LevelStart(0);
-        m.colorInd = Globals.instance!.colorLevels[m.level];
+        m.colorInd = Scene.Singleton<Globals>()!.colorLevels[m.level];
         dragDir?.Reset();
         ResetLevelState();
         levelLogic!.LoadLevel();
@@ -91,7 +91,7 @@ public sealed partial class GameManager : Component
     /// <summary>The sky of the colour set in use.</summary>
     public void ApplySky()
     {
-        var sky = Globals.instance?.SkyOf(M.colorInd);
+        var sky = Scene.Singleton<Globals>()?.SkyOf(M.colorInd);
         if (sky != null) Scene.Render.Sky = sky;
     }
 

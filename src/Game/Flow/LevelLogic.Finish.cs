@@ -14,12 +14,12 @@ public sealed partial class LevelLogic
     {
         if (fail)
         {
-            AudioManager.instance?.Play("Fail");
+            Scene.Singleton<AudioManager>()?.Play("Fail");
             StartReload(true);
         }
         else if (!hasFinished)
         {
-            AudioManager.instance?.Play("Win");
+            Scene.Singleton<AudioManager>()?.Play("Win");
             StartReload(false);
             hasFinished = true;
         }
@@ -37,7 +37,7 @@ public sealed partial class LevelLogic
         yield return Wait.Seconds(1f);
         if (levelCont != null && levelCont.IsAlive) Scene.Destroy(levelCont.GameObject);
         yield return Wait.Seconds(0.1f);
-        var m = Manager.instance!;
+        var m = Scene.Singleton<Manager>()!;
         if (!fail)
         {
             m.level++;

@@ -16,7 +16,7 @@ public sealed partial class LevelLogic : Component
     public void LoadLevel()
     {
         hasFinished = false;
-        int index = Manager.instance!.level;
+        int index = Scene.Singleton<Manager>()!.level;
         var clone = Scene.Instantiate(levels[index], Transform);
         levelCont = clone.GetComponent<LevelCont>();
         if (levelCont == null) Log($"Level template {levels[index].Name} has no LevelCont on its root");
@@ -31,7 +31,7 @@ public sealed partial class LevelLogic : Component
     /// <summary>The start-action button's effect: a click, and the walkers set off.</summary>
     public void StartPlayers()
     {
-        AudioManager.instance?.Play("Click");
+        Scene.Singleton<AudioManager>()?.Play("Click");
         levelCont?.StartPlayers();
     }
 }

@@ -59,7 +59,7 @@ public sealed class PlayRecorder : Component
 
     private void Observe(bool final)
     {
-        var m = Manager.instance;
+        var m = Scene.Singleton<Manager>();
         if (m == null || _gm == null) return;
         var cont = _levelLogic?.levelCont;
         if (cont != null && cont.IsAlive && cont != _tracked)

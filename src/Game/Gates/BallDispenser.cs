@@ -39,7 +39,7 @@ public sealed class BallDispenser : Component
     /// </summary>
     public float pushAmount;
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
 
     protected override void Awake()
     {
@@ -60,7 +60,7 @@ public sealed class BallDispenser : Component
     /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>
     public void Times2(GuideManager otherBall)
     {
-        AudioManager.instance?.PlayOneShot("Pop");
+        Scene.Singleton<AudioManager>()?.PlayOneShot("Pop");
         DispenseBall(true, false, true, otherBall);
     }
 
@@ -85,7 +85,7 @@ public sealed class BallDispenser : Component
         if (!isManDisp) halfDivider?.SetActive(true);
         for (int i = 0; i < batch; i++)
         {
-            AudioManager.instance?.PlayOneShot("Pop");
+            Scene.Singleton<AudioManager>()?.PlayOneShot("Pop");
             DispenseBall(true, true, false, triggerPerson);
         }
     }

@@ -5,15 +5,15 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    private static void RegisterGates()
+    private static void RegisterGates(PieceTable types)
     {
-        PieceTypes.Register("doublingGate", BuildDoublingGate);
-        PieceTypes.Register("multiGate", MultiGate(CrowdTags.Multi));
-        PieceTypes.Register("multiLeftGate", MultiGate(CrowdTags.MultiLeft));
-        PieceTypes.Register("multiRightGate", MultiGate(CrowdTags.MultiRight));
-        PieceTypes.Register("splitGate", BuildSplitGate);
-        PieceTypes.Register("sizeGate", BuildSizeGate);
-        PieceTypes.Register("exitPusher", BuildExitPusher);
+        types.Add("doublingGate", BuildDoublingGate);
+        types.Add("multiGate", MultiGate(CrowdTags.Multi));
+        types.Add("multiLeftGate", MultiGate(CrowdTags.MultiLeft));
+        types.Add("multiRightGate", MultiGate(CrowdTags.MultiRight));
+        types.Add("splitGate", BuildSplitGate);
+        types.Add("sizeGate", BuildSizeGate);
+        types.Add("exitPusher", BuildExitPusher);
     }
 
     /// <summary>Default size of a gate's pass-through volume: wide across, thin in height, the level's depth.</summary>

@@ -5,7 +5,7 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    private static void RegisterApparatus() => PieceTypes.Register("apparatus", BuildApparatus);
+    private static void RegisterApparatus(PieceTable types) => types.Add("apparatus", BuildApparatus);
 
     /// <summary>
     /// "apparatus": the gate that counts the crowd through ("MakeNormal"); with "toBox" it packs the

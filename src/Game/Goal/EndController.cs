@@ -66,7 +66,7 @@ public sealed class EndController : Component
         public double Since;
     }
 
-    private static Manager? M => Manager.instance;
+    private Manager? M => Scene.Singleton<Manager>();
 
     protected override void Awake()
     {
@@ -100,7 +100,7 @@ public sealed class EndController : Component
 
         pplCounter++;
         ShowCount();
-        AudioManager.instance?.PlayOneShot("EndScale");
+        Scene.Singleton<AudioManager>()?.PlayOneShot("EndScale");
 
         var m = M;
         if (hasFinished || m == null) return;
@@ -112,7 +112,7 @@ public sealed class EndController : Component
     {
         hasFinished = true;
         decidedBy = DecidedBy.Cup;
-        var audio = AudioManager.instance;
+        var audio = Scene.Singleton<AudioManager>();
         audio?.Play("EndFinish");
         audio?.PlayDelay("Horn", 0.6f);
         audio?.PlayDelay("Horn", 0.8f);
@@ -125,7 +125,7 @@ public sealed class EndController : Component
 
     private void Lose(string source)
     {
-        AudioManager.instance?.Play("EndFail");
+        Scene.Singleton<AudioManager>()?.Play("EndFail");
         hasFinished = true;
         decidedBy = source;
         StartFieldBack();

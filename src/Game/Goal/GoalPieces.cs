@@ -23,7 +23,7 @@ public static class GoalPieces
     private static readonly Color BodyColor = Color.FromHex("#E8503A");
     private static readonly Color WheelColor = Color.FromHex("#2B2B33");
 
-    public static void Register() => PieceTypes.Register(GoalType, BuildGoal);
+    internal static void Register(PieceTable types) => types.Add(GoalType, BuildGoal);
 
     public static GameObject BuildGoal(PieceReader piece, LevelBuild level)
     {

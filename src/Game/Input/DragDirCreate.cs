@@ -23,7 +23,7 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     private readonly List<RaycastHit> _hits = [];
 
-    private static Manager M => Manager.instance!;
+    private Manager M => Scene.Singleton<Manager>()!;
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -37,7 +37,7 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
             // anywhere else begins play. These flips do not count towards the start-action button:
             // the walkers are already under way.
             if (FlipRowsUnder(eventData, countFlips: false) > 0) return;
-            AudioManager.instance?.Play("Begin");
+            Scene.Singleton<AudioManager>()?.Play("Begin");
             gameManager?.Begin();
             return;
         }

@@ -8,8 +8,6 @@ namespace CrowdDrop.Game;
 /// </summary>
 public sealed class Globals : Component
 {
-    public static Globals? instance;
-
     public Material[] set0 = [];
     public Material[] set1 = [];
     public Material[] set2 = [];
@@ -24,22 +22,18 @@ public sealed class Globals : Component
 
     protected override void Awake()
     {
-        if (instance == null || !instance.IsAlive)
+        if (Scene.ClaimSingleton(this))
         {
-            instance = this;
             matSets = [set0, set1, set2, set3];
             Log("--------- Globals AWAKE -------------");
         }
-        else if (instance != this)
+        else
         {
             Scene.Destroy(GameObject);
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Scene.ReleaseSingleton(this);
 
     public void ResetNames() => allNamesList = [.. PoolNames];
 

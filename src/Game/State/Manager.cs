@@ -5,11 +5,11 @@ namespace CrowdDrop.Game;
 /// <summary>
 /// The one long-lived record of shared game state: the crowd, the lead, the camera's focus flags,
 /// the input gates, the drag thresholds, the tutorial switches and the saved progress counters.
+/// One per scene, like <see cref="Globals"/> and <see cref="AudioManager"/>: the first to wake holds
+/// the scene's place (<see cref="Scene.Singleton{T}"/>), a later one removes its own object.
 /// </summary>
 public sealed class Manager : Component
 {
-    public static Manager? instance;
-
     /// <summary>The persistent keys and the values they are created with, in order.</summary>
     public static readonly (string Key, int Default)[] PersistentKeys =
     [
@@ -67,24 +67,20 @@ public sealed class Manager : Component
 
     protected override void Awake()
     {
-        if (instance == null || !instance.IsAlive)
+        if (Scene.ClaimSingleton(this))
         {
-            instance = this;
             Log("--------- MANAGER AWAKE -------------");
             SetSaved();
             // Loaded here rather than at Start so the flow controller's start-up always sees the counters.
             SetData();
         }
-        else if (instance != this)
+        else
         {
             Scene.Destroy(GameObject);
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Scene.ReleaseSingleton(this);
 
     /// <summary>Creates every missing persistent key with its default; existing keys keep their values.</summary>
     public void SetSaved()

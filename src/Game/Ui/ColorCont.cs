@@ -10,7 +10,7 @@ public sealed class ColorCont : Component
     protected override void Awake()
     {
         mr = GetComponent<MeshRenderer>();
-        if (mr != null && ColorSets.Current(0) is { } mat) mr.Material = mat;
+        if (mr != null && ColorSets.Current(Scene, 0) is { } mat) mr.Material = mat;
     }
 }
 
@@ -22,17 +22,17 @@ public sealed class ColorContBg : Component
     protected override void Awake()
     {
         mr = GetComponent<MeshRenderer>();
-        if (mr != null && ColorSets.Current(1) is { } mat) mr.Material = mat;
+        if (mr != null && ColorSets.Current(Scene, 1) is { } mat) mr.Material = mat;
     }
 }
 
 internal static class ColorSets
 {
     /// <summary>Element <paramref name="role"/> of the colour set in use, or none before the singletons exist.</summary>
-    public static Material? Current(int role)
+    public static Material? Current(Scene scene, int role)
     {
-        var g = Globals.instance;
-        int ind = Manager.instance?.colorInd ?? 0;
+        var g = scene.Singleton<Globals>();
+        int ind = scene.Singleton<Manager>()?.colorInd ?? 0;
         if (g == null || ind < 0 || ind >= g.matSets.Count) return null;
         var set = g.matSets[ind];
         return role < set.Length ? set[role] : null;

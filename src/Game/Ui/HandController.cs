@@ -154,7 +154,7 @@ public sealed class HandController : Component
     /// <summary>The side-to-side drag demonstration, for the first games of a session only.</summary>
     public void StartDragHand()
     {
-        if (Manager.instance is { gamesInSession: > 2 }) return;
+        if (Scene.Singleton<Manager>() is { gamesInSession: > 2 }) return;
         PlaceHand(new Vector2(origHandPos.X, origHandPos.Y));
         Fade(tapHandImage, 1f, 0.2f);
         StartRoutine(DragRout());
@@ -162,7 +162,7 @@ public sealed class HandController : Component
 
     public void StopDragHand()
     {
-        if (Manager.instance is { gamesInSession: > 2 }) return;
+        if (Scene.Singleton<Manager>() is { gamesInSession: > 2 }) return;
         Fade(tapHandImage, 0f, 0.2f);
         StartRoutine(StopDragRout());
     }

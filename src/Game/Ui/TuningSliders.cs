@@ -14,7 +14,7 @@ public sealed class PushSlider : Component
 
     protected override void Update()
     {
-        float push = Manager.instance?.pushAmount ?? 0f;
+        float push = Scene.Singleton<Manager>()?.pushAmount ?? 0f;
         // The text is rebuilt only when the value moves, so an open panel costs nothing per frame.
         if (myText == null || push.Equals(_shown)) return;
         _shown = push;
@@ -23,7 +23,7 @@ public sealed class PushSlider : Component
 
     public void SliderChanged()
     {
-        if (Manager.instance != null && mySlider != null) Manager.instance.pushAmount = mySlider.Value * 50f;
+        if (Scene.Singleton<Manager>() is { } m && mySlider != null) m.pushAmount = mySlider.Value * 50f;
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class CellController : Component
 
     public void FallFirst()
     {
-        AudioManager.instance?.PlayOneShot("CellBreak");
+        Scene.Singleton<AudioManager>()?.PlayOneShot("CellBreak");
         if (meshRenderer != null) meshRenderer.Visible = false;
         fallSeq = 1;
         breakPs?.Play();

@@ -83,7 +83,7 @@ public sealed class People : Component
         if (startDir == "Right") currentDir = Vector3.UnitX;
         else if (startDir == "Left") currentDir = -Vector3.UnitX;
         allTargets = targets;
-        _startedInRound = Manager.instance is { tuteRound: true };
+        _startedInRound = Scene.Singleton<Manager>() is { tuteRound: true };
         // Walking never looks at the target; a level without targets simply has none.
         target = targetIter >= 0 && targetIter < targets.Count ? targets[targetIter] : null;
         moveStarted = true;
@@ -152,7 +152,7 @@ public sealed class People : Component
                 moveStarted = false;
                 failedPerson = true;
                 hasHit = true;
-                AudioManager.instance?.Play("Spike");
+                Scene.Singleton<AudioManager>()?.Play("Spike");
                 charAnimator?.Play("FallingCrowd");
                 Report(fail: true);
                 return;
@@ -197,7 +197,7 @@ public sealed class People : Component
 
     private void ArrowTurn(Vector3 axis, Vector3 face, GameObject trigger)
     {
-        if (firstPerson && Manager.instance is { tuteRound: false }) AudioManager.instance?.Play("Arrow");
+        if (firstPerson && Scene.Singleton<Manager>() is { tuteRound: false }) Scene.Singleton<AudioManager>()?.Play("Arrow");
         HitArrow();
         currentDir = axis;
         if (stickman != null) stickman.Transform.LocalEulerAngles = face;
@@ -228,7 +228,7 @@ public sealed class People : Component
     /// </summary>
     private void Report(bool fail)
     {
-        if (_startedInRound && Manager.instance is { tuteRound: false }) return;
+        if (_startedInRound && Scene.Singleton<Manager>() is { tuteRound: false }) return;
         gameManager?.FinishLevel(fail, DecidedBy.Walker);
     }
 }

@@ -14,7 +14,7 @@ public sealed class PplCont : Component
 
     public void StartPlayers(List<GameObject> targets)
     {
-        if (Manager.instance is { tuteRound: false }) AudioManager.instance?.PlayLoop("Walk");
+        if (Scene.Singleton<Manager>() is { tuteRound: false }) Scene.Singleton<AudioManager>()?.PlayLoop("Walk");
         // A start still under way would go on setting walkers off after a later stop.
         PplStartRoutine?.Stop();
         PplStartRoutine = CreateRoutine(PplStartRout(targets));
@@ -34,7 +34,7 @@ public sealed class PplCont : Component
 
     public void StopPlayers()
     {
-        AudioManager.instance?.Stop("Walk");
+        Scene.Singleton<AudioManager>()?.Stop("Walk");
         PplStartRoutine?.Stop();
         for (int i = 0; i < people.Count; i++)
         {

@@ -35,7 +35,7 @@ public sealed class RowController : Component
 
     public void Flip()
     {
-        AudioManager.instance?.Play("Flip");
+        Scene.Singleton<AudioManager>()?.Play("Flip");
         // A tile may lie in a side row too: it turns with whichever flipped last.
         for (int i = 0; i < cells.Count; i++) cells[i].Transform.SetParent(Transform, worldPositionStays: true);
         flipped = !flipped;

@@ -21,7 +21,7 @@ public sealed class SideRow : Component
 
     public void Flip()
     {
-        AudioManager.instance?.Play("Flip");
+        Scene.Singleton<AudioManager>()?.Play("Flip");
         for (int i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];

@@ -29,26 +29,18 @@ public static partial class WalkerPieces
     /// <summary>Height of a tile's trigger, centred on the tile so that it works either face up.</summary>
     public const float TriggerHeight = 0.6f;
 
-    private static readonly object RegisterGate = new();
-    private static bool _registered;
-
-    /// <summary>Registers every piece type of the walker round in <see cref="PieceTypes"/> (once; later calls do nothing).</summary>
-    public static void Register()
+    /// <summary>Adds every piece type of the walker round to <see cref="PieceTypes"/> while it is built.</summary>
+    internal static void Register(PieceTable types)
     {
-        lock (RegisterGate)
-        {
-            if (_registered) return;
-            _registered = true;
-        }
-        PieceTypes.Register("walkerGroup", BuildGroupPiece);
-        PieceTypes.Register("tileRow", BuildRowPiece);
-        PieceTypes.Register("sideRow", BuildSideRowPiece);
-        PieceTypes.Register("tile", BuildTilePiece);
-        PieceTypes.Register("fallArea", BuildFallAreaPiece);
-        PieceTypes.Register("walkEnd", BuildEndPiece);
-        PieceTypes.Register("walkTarget", BuildTargetPiece);
-        PieceTypes.Register("netLine", BuildNetLinePiece);
-        PieceTypes.Register("walkerStrip", BuildStripPiece);
+        types.Add("walkerGroup", BuildGroupPiece);
+        types.Add("tileRow", BuildRowPiece);
+        types.Add("sideRow", BuildSideRowPiece);
+        types.Add("tile", BuildTilePiece);
+        types.Add("fallArea", BuildFallAreaPiece);
+        types.Add("walkEnd", BuildEndPiece);
+        types.Add("walkTarget", BuildTargetPiece);
+        types.Add("netLine", BuildNetLinePiece);
+        types.Add("walkerStrip", BuildStripPiece);
     }
 
     /// <summary>The walker round's materials, shared so that the renderer batches them.</summary>

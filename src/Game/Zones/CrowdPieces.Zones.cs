@@ -5,23 +5,23 @@ namespace CrowdDrop.Game;
 
 public static partial class CrowdPieces
 {
-    private static void RegisterZones()
+    private static void RegisterZones(PieceTable types)
     {
-        PieceTypes.Register("bounceTrigger", Zone(CrowdTags.Bounce, new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("unwalk", Zone(CrowdTags.Unwalk, new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("unfreeze", Zone(CrowdTags.Unfreeze, new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("blowTrigger", Zone(CrowdTags.BlowTrigger, new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
-        PieceTypes.Register("cancelPush", Zone(CrowdTags.CancelPush, new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
-        PieceTypes.Register("makeFirst", Zone(CrowdTags.MakeFirst, new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
-        PieceTypes.Register("delete", Zone(CrowdTags.Delete, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
-        PieceTypes.Register("deleteLetGo", Zone(CrowdTags.DeleteLetGo, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
-        PieceTypes.Register("trigger", BuildTaggedTrigger);
+        types.Add("bounceTrigger", Zone(CrowdTags.Bounce, new Vector3(1f, 1f, 1f), CrowdLook.Sunny, visible: false));
+        types.Add("unwalk", Zone(CrowdTags.Unwalk, new Vector3(1f, 3f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("unfreeze", Zone(CrowdTags.Unfreeze, new Vector3(4f, 1f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("blowTrigger", Zone(CrowdTags.BlowTrigger, new Vector3(2f, 2f, 3f), CrowdLook.SmallMint, visible: true));
+        types.Add("cancelPush", Zone(CrowdTags.CancelPush, new Vector3(2f, 2f, 3f), CrowdLook.Slate, visible: false));
+        types.Add("makeFirst", Zone(CrowdTags.MakeFirst, new Vector3(5f, 1f, 3f), CrowdLook.Sunny, visible: false));
+        types.Add("delete", Zone(CrowdTags.Delete, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        types.Add("deleteLetGo", Zone(CrowdTags.DeleteLetGo, new Vector3(6f, 1f, 4f), CrowdLook.BigRed, visible: true));
+        types.Add("trigger", BuildTaggedTrigger);
 
-        PieceTypes.Register("block", BuildBlock);
-        PieceTypes.Register("ramp", BuildRamp);
-        PieceTypes.Register("bouncePad", BuildBouncePad);
-        PieceTypes.Register("ring", BuildRing);
-        PieceTypes.Register("wallDirect", BuildWallDirect);
+        types.Add("block", BuildBlock);
+        types.Add("ramp", BuildRamp);
+        types.Add("bouncePad", BuildBouncePad);
+        types.Add("ring", BuildRing);
+        types.Add("wallDirect", BuildWallDirect);
     }
 
     private static Vector3 ReadSize(PieceReader piece, Vector3 fallback, string field = "size")

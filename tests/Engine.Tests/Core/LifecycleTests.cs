@@ -304,18 +304,12 @@ public class LifecycleTests
 
     private sealed class Highlander : Component
     {
-        public static Highlander? instance;
-
         protected override void Awake()
         {
-            if (instance == null || !instance.IsAlive) instance = this;
-            else if (instance != this) Scene.Destroy(GameObject);
+            if (!Scene.ClaimSingleton(this)) Scene.Destroy(GameObject);
         }
 
-        protected override void OnDestroy()
-        {
-            if (instance == this) instance = null;
-        }
+        protected override void OnDestroy() => Scene.ReleaseSingleton(this);
     }
 
     [Fact]
@@ -328,20 +322,39 @@ public class LifecycleTests
             go.AddComponent<Highlander>();
             return go;
         });
-        Highlander.instance = null;
 
         var first = host.Scene.Instantiate(prefab);
         var second = host.Scene.Instantiate(prefab);
         host.Step();
 
-        Assert.Same(first.GetComponent<Highlander>(), Highlander.instance);
+        Assert.Same(first.GetComponent<Highlander>(), host.Scene.Singleton<Highlander>());
         Assert.True(first.IsAlive);
         Assert.False(second.IsAlive);
 
         first.Destroy();
         host.Step();
-        Assert.Null(Highlander.instance);
+        Assert.Null(host.Scene.Singleton<Highlander>());
         var third = host.Scene.Instantiate(prefab);
-        Assert.Same(third.GetComponent<Highlander>(), Highlander.instance);
+        Assert.Same(third.GetComponent<Highlander>(), host.Scene.Singleton<Highlander>());
+    }
+
+    [Fact]
+    public void Each_scene_has_its_own_singleton_and_only_the_holder_gives_it_up()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        var inA = new GameObject(a.Scene, "Single").AddComponent<Highlander>();
+        var inB = new GameObject(b.Scene, "Single").AddComponent<Highlander>();
+        Assert.Same(inA, a.Scene.Singleton<Highlander>());
+        Assert.Same(inB, b.Scene.Singleton<Highlander>());
+        Assert.True(inB.IsAlive);
+        // A type nobody claimed has no slot yet.
+        Assert.Null(a.Scene.Singleton<Probe>());
+
+        a.Scene.ReleaseSingleton(inB);
+        Assert.Same(inA, a.Scene.Singleton<Highlander>());
+        a.Scene.Dispose();
+        Assert.Null(a.Scene.Singleton<Highlander>());
+        Assert.Same(inB, b.Scene.Singleton<Highlander>());
     }
 }

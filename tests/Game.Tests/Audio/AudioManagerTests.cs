@@ -9,8 +9,6 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        Manager.instance = null;
-        AudioManager.instance = null;
         new GameObject(_host.Scene, "Manager").AddComponent<Manager>();
         // Clips of known lengths; the recording backend counts a source as playing for that long.
         _bank = new GameObject(_host.Scene, "AudioManager").AddComponent(new AudioManager
@@ -34,11 +32,7 @@ public sealed class AudioManagerTests : IDisposable
     private AudioSource Source(string name) => _bank.Find(name)!.source!;
     private int Count(string name) => Scene.Audio.Count(name);
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Manager.instance = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Every_entry_gets_its_own_source_with_the_entry_settings_and_the_first_of_a_name_wins()
@@ -180,7 +174,7 @@ public sealed class AudioManagerTests : IDisposable
     public void Haptic_pulses_need_vibe_on_and_an_allowing_config(int vibe, int vibeConfig, bool pulses)
     {
         Scene.Services.Store.SetInt("vibe", vibe);
-        Manager.instance!.vibeConfig = vibeConfig;
+        Scene.Singleton<Manager>()!.vibeConfig = vibeConfig;
         _bank.Zapping();
         _host.RunFor(0.5);
         Assert.Equal(pulses, _host.Haptics.Pulses > 0);
@@ -231,7 +225,7 @@ public sealed class AudioManagerTests : IDisposable
         var dup = new GameObject(Scene, "AudioManager2");
         dup.AddComponent(new AudioManager { sounds = [Entry("Walk", 1f)] });
         _host.Step();
-        Assert.Same(_bank, AudioManager.instance);
+        Assert.Same(_bank, Scene.Singleton<AudioManager>());
         Assert.False(dup.IsAlive);
         Assert.True(_bank.IsPlaying("Walk"));
     }

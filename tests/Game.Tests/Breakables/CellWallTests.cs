@@ -9,15 +9,14 @@ public class CellWallTests
 {
     private static readonly Color Pink = Color.FromHex("#FF5DA2");
 
-    private static SmashArea BuildWall(CrowdWorld w, string fields = "")
+    private static SmashArea BuildWall(GameWorld w, string fields = "")
     {
-        BreakablePieces.Register();
         w.Build($$"""{"id":"wall","type":"cellWall","at":[4,-2,1]{{fields}}}""");
         w.Step();
         return w.Get<SmashArea>("wall");
     }
 
-    private static Cell CellAt(CrowdWorld w, Vector3 at)
+    private static Cell CellAt(GameWorld w, Vector3 at)
     {
         var go = w.Scene.Instantiate(BreakablePieces.CellPrefab(Pink));
         go.Transform.Position = at;
@@ -53,7 +52,7 @@ public class CellWallTests
     [InlineData(-3f, new[] { -3, -2, -1, 0, 1, 2, 3 })]
     public void Each_layer_repeats_its_pattern_over_five_rows(float y, int[] columns)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var wall = BuildWall(w);
         var placed = wall.cells.Select(c => c.Transform.LocalPosition).Where(p => p.Y == y)
             .Select(p => ((int)p.X, (int)p.Z)).Order().ToList();
@@ -64,7 +63,7 @@ public class CellWallTests
     [Fact]
     public void A_fresh_wall_has_95_whole_cells_built_layer_by_layer_row_by_row()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var wall = BuildWall(w);
         Assert.Equal(95, wall.cells.Count);
         Assert.Equal(95, wall.Transform.ChildCount - (wall.prompt != null ? 1 : 0));
@@ -83,7 +82,7 @@ public class CellWallTests
     [InlineData(0.3f, "SpentCell", false)]
     public void Explode_bursts_the_cells_within_one_unit_that_are_still_whole(float gap, string tag, bool bursts)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var person = w.Person(at: new Vector3(0f, 5f, 0f));
         // The cell's top face is `gap` below the person's centre.
         var cell = CellAt(w, new Vector3(0f, 5f - gap - 0.5f, 0f));
@@ -112,7 +111,7 @@ public class CellWallTests
     [Fact]
     public void A_burst_cell_is_not_burst_again_and_primes_nobody()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var spent = CellAt(w, new Vector3(0f, 0f, 0f));
         var whole = CellAt(w, new Vector3(3f, 0f, 0f));
         w.Person(at: new Vector3(0f, 1.4f, 0f)).Explode();
@@ -135,10 +134,10 @@ public class CellWallTests
 
     // ---- in the main scene: the crowd drops into the wall, and the player (or the fuse) sets it off ----
 
-    private static GameHarness DropIntoWall(int people, float fuse)
+    private static GameWorld DropIntoWall(int people, float fuse)
     {
         var wall = $$""", { "id": "wall", "type": "cellWall", "at": [0, 0, 0], "fuse": {{fuse}} }""";
-        var h = GameHarness.Create(levels: [GameHarness.BoxLevel(people: people, extraPieces: wall)]);
+        var h = GameWorld.Full(levels: [GameWorld.BoxLevel(people: people, extraPieces: wall)]);
         h.Host.Tap(540f, 900f); // the release drops the crowd
         return h;
     }

@@ -8,15 +8,14 @@ namespace CrowdDrop.Game.Tests.Breakables;
 /// <summary>The rubber band under real physics: a light crowd rests on it, a heavy one snaps it and is reset.</summary>
 public class RubberBandTests
 {
-    private static RopeController BuildBand(CrowdWorld w, string fields = "")
+    private static RopeController BuildBand(GameWorld w, string fields = "")
     {
-        BreakablePieces.Register();
         w.Build($$"""{"id":"band","type":"rubberBand","at":[0,0,0]{{fields}}}""");
         return w.Get<RopeController>("band");
     }
 
     /// <summary>Six scalable people of normal size, grown by the given numbers of swipe steps, in two layers over the band.</summary>
-    private static List<GuideManager> Crowd(CrowdWorld w, params int[] growSteps)
+    private static List<GuideManager> Crowd(GameWorld w, params int[] growSteps)
     {
         var crowd = new List<GuideManager>();
         for (int i = 0; i < growSteps.Length; i++)
@@ -34,7 +33,7 @@ public class RubberBandTests
     [Fact]
     public void A_heavy_crowd_snaps_the_band_and_every_person_is_back_to_its_starting_size()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Scene.Physics.Gravity = new Vector3(0f, -5f, 0f); // the fall's gravity after a drop
         var rope = BuildBand(w);
         Assert.Equal(11, rope.allJoints.Count);
@@ -46,8 +45,8 @@ public class RubberBandTests
         w.Host.RunFor(2);
 
         Assert.Equal(1, Broken(rope));
-        Assert.Equal(1, w.Sounds("BandBreak"));
-        Assert.Equal(6, w.Sounds("Resize"));
+        Assert.Equal(1, w.Played("BandBreak"));
+        Assert.Equal(6, w.Played("Resize"));
         Assert.All(crowd, p =>
         {
             Assert.Equal(new Vector3(CrowdPieces.PersonScale), p.Transform.LocalScale);
@@ -67,15 +66,15 @@ public class RubberBandTests
     [InlineData(-9.8f)]
     public void A_light_crowd_lands_on_the_band_and_rests_there(float gravity)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Scene.Physics.Gravity = new Vector3(0f, gravity, 0f);
         var rope = BuildBand(w);
         var crowd = Crowd(w, 0, 0, 0, 0, 0, 0);
         w.Host.RunFor(6);
 
         Assert.Equal(0, Broken(rope));
-        Assert.Equal(0, w.Sounds("BandBreak"));
-        Assert.Equal(0, w.Sounds("Resize"));
+        Assert.Equal(0, w.Played("BandBreak"));
+        Assert.Equal(0, w.Played("Resize"));
         // The band sags under them but holds them well above where a snapped band would let them fall.
         Assert.All(crowd, p => Assert.InRange(p.Transform.Position.Y, -3.5f, 2f));
         Assert.All(crowd, p => Assert.True(p.rb!.Velocity.Length() < 0.5f));
@@ -84,7 +83,7 @@ public class RubberBandTests
     [Fact]
     public void Every_broken_joint_resets_the_crowd_once_skipping_people_already_gone()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var inCup = w.Person(new PersonSpec { Scalable = true }, new Vector3(20f, 0f, 0f));
         inCup.ScaleAm("Right");
         inCup.hasFinished = true; // counted into the goal cup: still in the crowd list
@@ -98,8 +97,8 @@ public class RubberBandTests
         w.Host.RunFor(0.2);
 
         Assert.Equal(2, Broken(rope));
-        Assert.Equal(2, w.Sounds("BandBreak"));
-        Assert.Equal(2, w.Sounds("Resize"));
+        Assert.Equal(2, w.Played("BandBreak"));
+        Assert.Equal(2, w.Played("Resize"));
         Assert.Equal(2, w.Host.Log.Lines.Count(l => l == "Broken joint"));
         Assert.Equal(CrowdPieces.PersonMass, inCup.rb!.Mass);
         Assert.Empty(w.Scene.Errors);

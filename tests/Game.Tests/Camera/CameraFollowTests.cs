@@ -6,7 +6,7 @@ namespace CrowdDrop.Game.Tests;
 public sealed class CameraFollowTests : IDisposable
 {
     private static readonly Vector3 Offset = new(0.5f, 3f, -20f);
-    private readonly SmallWorld _w = new();
+    private readonly GameWorld _w = GameWorld.Bare();
 
     public CameraFollowTests()
     {
@@ -26,7 +26,7 @@ public sealed class CameraFollowTests : IDisposable
     [InlineData(400, 1f)]
     public void Each_physics_step_covers_rate_times_step_of_the_remaining_distance(int rate, float fraction)
     {
-        var box = _w.Box(new Vector3(3f, -10f, 0f));
+        var box = _w.BareBox(new Vector3(3f, -10f, 0f));
         _w.Manager.concentrateOnBox = true;
         _w.Manager.boxConc = box;
         _w.Manager.smoothSpeed = rate;
@@ -43,16 +43,16 @@ public sealed class CameraFollowTests : IDisposable
     [Fact]
     public void Following_people_never_climbs_back_up()
     {
-        var lead = _w.Person(new Vector3(0f, -10f, 0f));
+        var lead = _w.BarePerson(new Vector3(0f, -10f, 0f));
         _w.Manager.leadBall = lead;
-        _w.Steps(3);
+        _w.FixedSteps(3);
         Assert.Equal(-8f, _w.Follow.posIsY, 4);
         Assert.Equal(-8f + Offset.Y, Rig.Y, 3);
 
         lead.Transform.Position = new Vector3(0f, -6f, 0f);
         for (int i = 0; i < 5; i++)
         {
-            _w.Steps(1);
+            _w.FixedSteps(1);
             Assert.Equal(-8f, _w.Follow.posIsY, 4);
             Assert.Equal(-8f + Offset.Y, Rig.Y, 3);
         }
@@ -60,12 +60,12 @@ public sealed class CameraFollowTests : IDisposable
 
         // Without a lead the aim stays where the last one left it.
         _w.Manager.leadBall = null;
-        _w.Steps(2);
+        _w.FixedSteps(2);
         Assert.Equal(-8f, _w.Follow.posIsY, 4);
 
         lead.Transform.Position = new Vector3(0f, -15f, 0f);
         _w.Manager.leadBall = lead;
-        _w.Steps(1);
+        _w.FixedSteps(1);
         Assert.Equal(-13f, _w.Follow.lastY, 4);
     }
 
@@ -73,7 +73,7 @@ public sealed class CameraFollowTests : IDisposable
     public void Gate_leading_into_a_box_drops_first_then_swings_to_the_box_once()
     {
         _w.Follow.posIsX = 2f;
-        var box = _w.Box(new Vector3(-2.5f, -30f, 0f));
+        var box = _w.BareBox(new Vector3(-2.5f, -30f, 0f));
         var gate = _w.Gate(new Vector3(1f, -20f, 0f), toBox: true, box: box);
         _w.Follow.lastY = -5f;
         _w.Manager.concentrateOnApp = true;
@@ -88,7 +88,7 @@ public sealed class CameraFollowTests : IDisposable
         Assert.Equal(new Vector3(-2.5f, -20f, 0f) + Offset, Rig, new Vector3Comparer(1e-3f));
 
         // A second box gate focused before any box or people step keeps the side already taken.
-        var otherBox = _w.Box(new Vector3(4f, -50f, 0f));
+        var otherBox = _w.BareBox(new Vector3(4f, -50f, 0f));
         _w.Manager.appConc = _w.Gate(new Vector3(0f, -40f, 0f), toBox: true, box: otherBox);
         _w.Host.RunFor(1.0);
         Assert.Equal(1, _w.Host.Log.Count("Setting the focus X ---- "));
@@ -98,7 +98,7 @@ public sealed class CameraFollowTests : IDisposable
         _w.Manager.concentrateOnApp = false;
         _w.Manager.concentrateOnBox = true;
         _w.Manager.boxConc = otherBox;
-        _w.Steps(1);
+        _w.FixedSteps(1);
         Assert.Null(_w.Follow.DelSideFocus);
         _w.Manager.concentrateOnBox = false;
         _w.Manager.concentrateOnApp = true;
@@ -112,7 +112,7 @@ public sealed class CameraFollowTests : IDisposable
     {
         _w.Follow.posIsX = -1f;
         _w.Manager.concentrateOnApp = true;
-        _w.Manager.appConc = _w.Gate(new Vector3(3f, -60f, 0f), endAppar: true, toBox: true, box: _w.Box(new Vector3(3f, -70f, 0f)));
+        _w.Manager.appConc = _w.Gate(new Vector3(3f, -60f, 0f), endAppar: true, toBox: true, box: _w.BareBox(new Vector3(3f, -70f, 0f)));
         _w.Host.RunFor(1.0);
         Assert.Equal(new Vector3(-1f, -55f, 0f) + Offset, Rig, new Vector3Comparer(1e-3f));
         Assert.Null(_w.Follow.DelSideFocus);
@@ -125,8 +125,8 @@ public sealed class CameraFollowTests : IDisposable
         _w.Follow.posIsX = 2f;
         _w.Follow.lastY = -1f;
         _w.Manager.concentrateOnBox = true;
-        _w.Manager.boxConc = _w.Box(new Vector3(2.5f, -5f, 0f));
-        _w.Steps(2);
+        _w.Manager.boxConc = _w.BareBox(new Vector3(2.5f, -5f, 0f));
+        _w.FixedSteps(2);
         Assert.Equal(new Vector3(0f, -5f, 0f) + Offset, Rig, new Vector3Comparer(1e-3f));
         Assert.Equal(-1f, _w.Follow.lastY);
     }
@@ -141,8 +141,8 @@ public sealed class CameraFollowTests : IDisposable
         _w.Follow.posIsX = -1f;
         _w.Manager.followPersonCentered = centered;
         _w.Manager.panOn = panOn;
-        _w.Manager.leadBall = _w.Person(new Vector3(3f, 0f, 0f));
-        _w.Steps(1);
+        _w.Manager.leadBall = _w.BarePerson(new Vector3(3f, 0f, 0f));
+        _w.FixedSteps(1);
         Assert.Equal(aimX + Offset.X, Rig.X, 3);
     }
 
@@ -151,8 +151,8 @@ public sealed class CameraFollowTests : IDisposable
     {
         _w.Follow.lastY = -40f;
         _w.Manager.concentrateOnApp = true;
-        _w.Manager.appConc = _w.Gate(new Vector3(0f, -30f, 0f), toBox: true, box: _w.Box(new Vector3(3f, -40f, 0f)));
-        _w.Steps(1);
+        _w.Manager.appConc = _w.Gate(new Vector3(0f, -30f, 0f), toBox: true, box: _w.BareBox(new Vector3(3f, -40f, 0f)));
+        _w.FixedSteps(1);
         var side = _w.Follow.DelSideFocus;
         Assert.NotNull(side);
         _w.Camera.FieldOfView = 31f;
@@ -166,8 +166,8 @@ public sealed class CameraFollowTests : IDisposable
         Assert.Equal(7.5f, _w.Manager.captureFieldOrthDist);
 
         _w.Manager.concentrateOnApp = false;
-        _w.Manager.leadBall = _w.Person(new Vector3(0f, 30f, 0f));
-        _w.Steps(1);
+        _w.Manager.leadBall = _w.BarePerson(new Vector3(0f, 30f, 0f));
+        _w.FixedSteps(1);
         Assert.Equal(32f, _w.Follow.lastY, 4);
     }
 
@@ -176,7 +176,7 @@ public sealed class CameraFollowTests : IDisposable
     {
         _w.Manager.camType = CameraFollow.UpdateMode;
         _w.Follow.smoothSpeed = 1000f;
-        var lead = _w.Person(new Vector3(1.5f, -10f, 2f));
+        var lead = _w.BarePerson(new Vector3(1.5f, -10f, 2f));
         _w.Manager.leadBall = lead;
         _w.Host.Step(2);
         Assert.Equal(new Vector3(1.5f, -10f, 2f) + Offset, Rig, new Vector3Comparer(1e-3f));
@@ -202,7 +202,7 @@ public sealed class CameraFollowTests : IDisposable
         _w.Manager.camType = mode;
         _w.Manager.cameraStarted = started;
         _w.Follow.smoothSpeed = 1000f;
-        _w.Manager.leadBall = _w.Person(new Vector3(4f, -10f, 0f));
+        _w.Manager.leadBall = _w.BarePerson(new Vector3(4f, -10f, 0f));
         _w.Host.RunFor(0.5);
         Assert.Equal(Vector3.Zero, Rig);
     }

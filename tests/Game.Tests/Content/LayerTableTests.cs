@@ -29,7 +29,6 @@ public class LayerTableTests
                 break;
             case "level build":
                 // A bare box: before the table, it alone set only the exit-push pairs.
-                PieceCatalog.EnsureRegistered();
                 var level = new LevelBuild(scene, "test.json", new GameObject(scene, "Level"));
                 using (var doc = JsonDocument.Parse("""{ "id": "box", "type": "startBox" }"""))
                 {

@@ -92,7 +92,7 @@ public class LevelFileTests
     {
         var files = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         Assert.Equal(3, files.Count);
-        using var h = GameHarness.Create(null, LevelSet.Prefabs(files), null);
+        using var h = GameWorld.Full(null, LevelSet.Prefabs(files), null);
         Assert.NotNull(h.Level.boxController);
         Assert.True(h.Crowd.Count >= 5);
         Assert.Empty(h.Scene.Errors);
@@ -119,9 +119,11 @@ public class LevelFileTests
     [Fact]
     public void Validation_wakes_nothing_and_leaves_the_game_state_alone()
     {
-        Manager.instance = null;
+        // Validation builds in a scene of its own: the game's scene gains no state and no objects.
+        using var game = new HeadlessHost();
         var file = LevelFile.Parse("level0.json", Level(Box));
         LevelSet.Validate([file, file, file]);
-        Assert.Null(Manager.instance);
+        Assert.Null(game.Scene.Singleton<Manager>());
+        Assert.Empty(game.Scene.AllObjects);
     }
 }

@@ -8,7 +8,7 @@ public class BodyAndEndingTests
     [Fact]
     public void Eyes_follow_the_look_at_point_until_the_cup_freezes_them_straight()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(at: new Vector3(3f, 0f, 0f));
         var body = p.bodyController!;
         w.Step();
@@ -42,7 +42,7 @@ public class BodyAndEndingTests
     [Fact]
     public void Landing_in_the_cup_puts_a_grown_person_back_to_its_start_and_out_of_the_swipes()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Scalable = true, Kinematic = false });
         p.Transform.LocalScale = new Vector3(4.4f);
         p.rb!.Mass = 24f;
@@ -73,7 +73,7 @@ public class BodyAndEndingTests
     [Fact]
     public void Ending_runs_out_of_the_cup_and_away_along_minus_z()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(at: new Vector3(1f, 0.5f, 4f));
         w.Manager.cameraStarted = true;
         p.Ending(new Vector3(0f, 2f, 0f));
@@ -92,7 +92,7 @@ public class BodyAndEndingTests
     [Fact]
     public void Drop_hops_up_then_falls_with_its_sound()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(at: new Vector3(0f, 1f, 0f));
         p.Drop();
         Assert.True(w.Logged("Dropping here adding the ball "));
@@ -104,6 +104,6 @@ public class BodyAndEndingTests
         Assert.Equal(3f, lp.Y, 1); // up two, then just starting to fall
         Assert.Equal(-0.5f, lp.Z, 2);
         Assert.True(p.rb.Velocity.Y <= 0f, "the hop leaves no upward speed behind");
-        Assert.Equal(1, w.Sounds("FirstFall"));
+        Assert.Equal(1, w.Played("FirstFall"));
     }
 }

@@ -6,7 +6,7 @@ namespace CrowdDrop.Game.Tests.Crowd;
 /// <summary>Apparatus gates, removal and packing: the rules that count the crowd and decide the level.</summary>
 public class CrowdFlowRuleTests
 {
-    private static List<GuideManager> Crowd(CrowdWorld w, int n) =>
+    private static List<GuideManager> Crowd(GameWorld w, int n) =>
         Enumerable.Range(0, n).Select(_ => w.Person(new PersonSpec { Kinematic = false })).ToList();
 
     [Theory]
@@ -14,7 +14,7 @@ public class CrowdFlowRuleTests
     [InlineData(1, 4)]
     public void A_plain_gate_holds_the_camera_on_the_lead_and_completes_with_the_last_person_in_play(int removedOnTheWay, int completingPass)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"gate","type":"apparatus"}""",
             """{"id":"del","type":"delete","at":[20,0,0]}""");
@@ -52,7 +52,7 @@ public class CrowdFlowRuleTests
     [Fact]
     public void A_gate_waiting_only_for_a_person_that_is_then_removed_completes_at_the_removal()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"gate","type":"apparatus"}""",
             """{"id":"del","type":"delete","at":[20,0,0]}""");
@@ -71,7 +71,7 @@ public class CrowdFlowRuleTests
     [Fact]
     public void A_removal_completes_a_switched_off_gate_but_not_one_already_destroyed()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"off","type":"apparatus"}""",
             """{"id":"gone","type":"apparatus","at":[0,0,10]}""",
@@ -96,7 +96,7 @@ public class CrowdFlowRuleTests
     [Fact]
     public void A_box_gate_packs_the_crowd_into_its_box_and_removes_the_straggler()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"box","type":"box","at":[0,-20,0],"boxPos":"Left"}""",
             """{"id":"gate","type":"apparatus","toBox":true,"box":"box","at":[0,-14,0]}""");
@@ -119,7 +119,7 @@ public class CrowdFlowRuleTests
         Assert.True(w.Logged("ToBoxHere "));
         Assert.False(box.hitBox!.ActiveSelf);
         Assert.Equal(w.Manager.boxDragThresh, w.Scene.Events.DragThreshold);
-        Assert.Equal(1, w.Sounds("HitBox"));
+        Assert.Equal(1, w.Played("HitBox"));
 
         w.Host.RunFor(0.45);
         Assert.True(straggler.IsAlive);
@@ -132,7 +132,7 @@ public class CrowdFlowRuleTests
             Assert.Same(box.Transform, p.Transform.Parent);
             Assert.True(p.rb!.IsKinematic);
         });
-        Assert.Equal(1, w.Sounds("PackBox"));
+        Assert.Equal(1, w.Played("PackBox"));
         Assert.True(box.over!.ActiveSelf);
         w.Host.RunFor(0.3);
         Assert.Equal(0f, box.overFlapL!.Transform.LocalEulerAngles.Z, 2);
@@ -144,7 +144,7 @@ public class CrowdFlowRuleTests
     [InlineData(0.3f, 0.4f, 0.3f)]
     public void Packing_seats_a_high_person_at_the_middle_and_leaves_a_low_one_where_it_is(float localY, float expectX, float expectY)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"box","at":[0,-20,0]}""");
         var box = w.Get<BoxController>("box");
         w.Manager.boxConc = box;
@@ -160,7 +160,7 @@ public class CrowdFlowRuleTests
     [Fact]
     public void Removing_the_last_person_loses_the_level_and_removing_the_lead_drops_it()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"del","type":"delete"}""", """{"id":"letgo","type":"deleteLetGo"}""");
         var a = w.Person();
         var b = w.Person();
@@ -188,7 +188,7 @@ public class CrowdFlowRuleTests
     [Fact]
     public void Delete_by_a_box_still_counts_down_a_person_already_out_of_the_list()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person();
         w.Manager.allBalls.Remove(p);
         p.Delete();
@@ -201,19 +201,19 @@ public class CrowdFlowRuleTests
     [Fact]
     public void A_level_may_set_its_own_kill_height()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"startBox","killY":-3}""");
-        Assert.Equal(-3f, w.Level!.Root.GetComponent<LevelBounds>()!.KillHeight);
+        Assert.Equal(-3f, w.Built!.Root.GetComponent<LevelBounds>()!.KillHeight);
     }
 
     [Fact]
     public void A_person_below_the_level_leaves_play_like_a_delete_zone_and_the_last_one_loses_it()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"box","type":"startBox","at":[0,10,0],"people":2}""",
             """{"id":"floor","type":"ramp","angle":0,"at":[0,-10,0]}""");
-        var bounds = w.Level!.Root.GetComponent<LevelBounds>()!;
+        var bounds = w.Built!.Root.GetComponent<LevelBounds>()!;
         Assert.InRange(bounds.KillHeight, -25f, -20f);
         var crowd = w.Manager.allBalls.ToList();
         foreach (var p in crowd) p.DumpInParent();

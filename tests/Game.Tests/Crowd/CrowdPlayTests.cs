@@ -27,7 +27,7 @@ public class CrowdPlayTests
     [Fact]
     public void Dropped_doubled_packed_dropped_again_and_won()
     {
-        using var h = GameHarness.Create(levels: [DoubleAndPack]);
+        using var h = GameWorld.Full(levels: [DoubleAndPack]);
         var boxes = new List<BoxController>();
         h.Level.GameObject.GetComponentsInChildren(boxes);
         var box2 = boxes.Single(b => b != h.Box);
@@ -38,7 +38,7 @@ public class CrowdPlayTests
         h.Release(540, 900);
         Assert.True(h.Host.RunUntil(() => h.Manager.boxReady, 12));
         // The lead is the highest person, the last through the gate: the whole crowd doubled.
-        Assert.Equal(5, h.Sounds("Pop"));
+        Assert.Equal(5, h.Played("Pop"));
         Assert.Equal(10, h.Manager.pplOut);
         Assert.Same(box2, h.Manager.boxConc);
         Assert.True(h.Log.Contains("We have them all passed here ----- "));
@@ -54,8 +54,8 @@ public class CrowdPlayTests
             Assert.True(p.rb!.IsKinematic);
             Assert.True(p.scalable);
         });
-        Assert.Equal(2, h.Sounds("PackBox")); // the start box opening, the lower one closing
-        Assert.True(h.Sounds("HitBox") >= 2);
+        Assert.Equal(2, h.Played("PackBox")); // the start box opening, the lower one closing
+        Assert.True(h.Played("HitBox") >= 2);
 
         h.Press(540, 900);
         h.Release(540, 900);
@@ -63,7 +63,7 @@ public class CrowdPlayTests
         var outcome = h.GameManager.outcomes[0];
         Assert.True(outcome.Won);
         Assert.Equal(10, outcome.InCup);
-        Assert.Equal(3, h.Sounds("PackBox"));
+        Assert.Equal(3, h.Played("PackBox"));
         Assert.Empty(h.Scene.Errors);
     }
 
@@ -76,7 +76,7 @@ public class CrowdPlayTests
     [InlineData(0.3)]
     public void A_tap_while_the_crowd_is_being_packed_does_not_use_up_the_drop(double after)
     {
-        using var h = GameHarness.Create(levels: [DoubleAndPack]);
+        using var h = GameWorld.Full(levels: [DoubleAndPack]);
         h.Press(540, 900);
         h.Release(540, 900);
         Assert.True(h.Host.RunUntil(() => h.Manager.boxReady, 12));

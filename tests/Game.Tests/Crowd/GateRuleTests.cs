@@ -9,7 +9,7 @@ public class GateRuleTests
     [Fact]
     public void Doubling_gate_adds_one_twin_per_passing_person_and_none_for_the_twins()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"x2","type":"doublingGate","at":[0,-5,0]}""");
         var trigger = w.Tagged("x2", "x2");
         var crowd = Enumerable.Range(0, 10).Select(i => w.Person(new PersonSpec { Scale = 2f, Kinematic = false }, new Vector3(i * 0.3f - 1.5f, -5f, 0f))).ToList();
@@ -18,7 +18,7 @@ public class GateRuleTests
         foreach (var p in crowd) p.TriggerRule(trigger);
         Assert.Equal(20, w.Manager.allBalls.Count);
         Assert.Equal(20, w.Manager.pplOut);
-        Assert.Equal(10, w.Sounds("Pop"));
+        Assert.Equal(10, w.Played("Pop"));
         var twins = w.Manager.allBalls.Skip(10).ToList();
         for (int i = 0; i < 10; i++)
         {
@@ -30,7 +30,7 @@ public class GateRuleTests
 
         foreach (var t in twins) t.TriggerRule(trigger);
         Assert.Equal(20, w.Manager.allBalls.Count);
-        Assert.Equal(10, w.Sounds("Pop"));
+        Assert.Equal(10, w.Played("Pop"));
         w.Step(2);
         Assert.All(twins, t => Assert.False(t.rb!.IsKinematic)); // they fall at once
     }
@@ -38,7 +38,7 @@ public class GateRuleTests
     [Fact]
     public void The_lead_switches_the_doubling_gate_off_and_makes_the_whole_crowd_scalable()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"x2","type":"doublingGate"}""");
         var trigger = w.Tagged("x2", "x2");
         var lead = w.Person();
@@ -62,7 +62,7 @@ public class GateRuleTests
     [Fact]
     public void Multi_fires_once_per_person_with_its_size_and_multi_left_keeps_the_right_to_fire()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"multi","type":"multiGate","amount":3,"at":[0,-5,0]}""",
             """{"id":"multi2","type":"multiGate","amount":3,"at":[0,-10,0]}""",
@@ -85,7 +85,7 @@ public class GateRuleTests
         Assert.True(w.Host.RunUntil(() => w.Manager.allBalls.Count > 1, 0.1));
         var batch = w.Manager.allBalls.Skip(1).ToList();
         Assert.Equal(3, batch.Count);
-        Assert.Equal(3, w.Sounds("Pop"));
+        Assert.Equal(3, w.Played("Pop"));
         Assert.All(batch, b =>
         {
             Assert.Equal(new Vector3(3.2f), b.Transform.LocalScale);
@@ -118,7 +118,7 @@ public class GateRuleTests
     [InlineData("MultiRight", 5, 1f, 5f)]
     public void Split_gate_halves_add_their_own_batch_on_their_side(string half, int expected, float minX, float maxX)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"split","type":"splitGate","amount":3,"amountRight":5}""");
         var p = w.Person(new PersonSpec { IsFirst = true }, new Vector3(40f, 0f, 0f)); // clear of both halves
         p.TriggerRule(w.Tagged("split", half));
@@ -132,7 +132,7 @@ public class GateRuleTests
     [Fact]
     public void A_person_without_the_right_to_fire_passes_a_multiplying_gate_without_effect()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"multi","type":"multiGate","amount":3}""");
         var p = w.Person(new PersonSpec { Tag = "NewPerson" });
         p.TriggerRule(w.Tagged("multi", "Multi"));
@@ -145,7 +145,7 @@ public class GateRuleTests
     [Fact]
     public void Size_gate_resizes_and_its_texts_pulse_back_to_rest_after_a_repeated_pass()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"small","type":"sizeGate","size":"Small"}""");
         var disp = w.Get<BallDispenser>("small");
         var trigger = w.Tagged("small", "Small");
@@ -154,7 +154,7 @@ public class GateRuleTests
 
         a.TriggerRule(trigger);
         Assert.Equal(new Vector3(0.5f), a.Transform.LocalScale);
-        Assert.Equal(1, w.Sounds("Resize"));
+        Assert.Equal(1, w.Played("Resize"));
         w.Host.RunFor(0.05);
         b.TriggerRule(trigger);
         w.Host.RunFor(0.08);

@@ -6,7 +6,7 @@ namespace CrowdDrop.Game.Tests.Crowd;
 /// <summary>Walking, bouncing, turning, pushing and waking: the rules that move people about.</summary>
 public class MotionRuleTests
 {
-    private static GameObject Tagged(CrowdWorld w, string tag, bool trigger = true, Vector3? at = null)
+    private static GameObject Tagged(GameWorld w, string tag, bool trigger = true, Vector3? at = null)
     {
         var go = new GameObject(w.Scene, tag) { Tag = tag };
         go.AddComponent<BoxCollider>().IsTrigger = trigger;
@@ -22,7 +22,7 @@ public class MotionRuleTests
     [InlineData("OutsideArea", GuideManager.PlaneLock)]
     public void Constraint_triggers_set_their_lock(string tag, RigidbodyConstraints expected)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Kinematic = false, Walking = true, Direction = "Right", WakeTrigger = Vector3.One });
         p.TriggerRule(Tagged(w, tag));
         Assert.Equal(expected, p.rb!.Constraints);
@@ -33,7 +33,7 @@ public class MotionRuleTests
     [Fact]
     public void Bounce_trigger_centres_the_person_over_it_and_readies_a_ring_landing()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Kinematic = false }, new Vector3(1.3f, 4f, 0.4f));
         p.TriggerRule(Tagged(w, "Bounce", at: new Vector3(2f, 0f, -0.5f)));
         Assert.True(w.Logged("Bounce"));
@@ -65,7 +65,7 @@ public class MotionRuleTests
     [Fact]
     public void A_sleeper_that_lands_on_a_ring_switches_its_wake_trigger_back_on()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Tag = "NewPerson", WakeTrigger = Vector3.One });
         p.newTrigger!.SetActive(false);
         p.justJumped = true;
@@ -79,7 +79,7 @@ public class MotionRuleTests
     [InlineData("Left", "Right", 90f)]
     public void WallDirect_turns_a_walker_back(string from, string to, float yaw)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Direction = from });
         var wall = Tagged(w, "WallDirect", trigger: false);
         wall.Name = "TurnWall";
@@ -87,7 +87,7 @@ public class MotionRuleTests
         Assert.Equal(to, p.directionIsString);
         Assert.Equal(to == "Right" ? 1f : -1f, p.directionIs.X);
         Assert.Equal(yaw, p.Transform.EulerAngles.Y, 2);
-        Assert.Equal(1, w.Sounds("BouncyBoing"));
+        Assert.Equal(1, w.Played("BouncyBoing"));
         Assert.True(w.Logged("HitWallDirect name is TurnWall"));
         Assert.Contains(w.Host.Log.Lines, l => l.StartsWith("HitWallDirect directionIs (", StringComparison.Ordinal));
     }
@@ -95,19 +95,19 @@ public class MotionRuleTests
     [Fact]
     public void Bounce_pad_stops_the_walk_and_readies_a_ring_landing()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Walking = true, Direction = "Right" });
         p.CollisionRule(Tagged(w, "BouncePad", trigger: false));
         Assert.False(p.walking);
         Assert.True(p.justJumped);
         Assert.True(w.Logged("BouncePad "));
-        Assert.Equal(1, w.Sounds("BouncyBoing"));
+        Assert.Equal(1, w.Played("BouncyBoing"));
     }
 
     [Fact]
     public void A_person_touching_cells_is_primed_once_and_stops_the_camera_if_it_may_fire()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { IsFirst = true });
         w.Manager.cameraStarted = true;
         var cell = Tagged(w, "Cell", trigger: false);
@@ -123,7 +123,7 @@ public class MotionRuleTests
     [Fact]
     public void Push_left_keeps_pushing_until_cancelled_and_the_lead_restores_gravity()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build(
             """{"id":"gate","type":"apparatus","centeredAppar":true,"at":[0,-30,0]}""",
             """{"id":"push","type":"exitPusher","kind":"PushLeft","appar":"gate","push":25}""",
@@ -164,7 +164,7 @@ public class MotionRuleTests
     [InlineData("", "Left", -1f, 270f)] // keeps its own heading
     public void A_woken_walker_walks_away_from_whoever_woke_it(string wakerDir, string expected, float dirX, float yaw)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"sleeper","type":"person","newType":1,"direction":"Left"}""");
         var sleeper = w.Get<GuideManager>("sleeper");
         Assert.DoesNotContain(sleeper, w.Manager.allBalls);
@@ -173,7 +173,7 @@ public class MotionRuleTests
 
         waker.TriggerRule(trigger);
         Assert.Equal("None", trigger.Tag);
-        Assert.Equal(1, w.Sounds("NewPlayer"));
+        Assert.Equal(1, w.Played("NewPlayer"));
         Assert.Contains(sleeper, w.Manager.allBalls);
         Assert.Equal(2, w.Manager.pplOut);
         Assert.True(sleeper.walking);
@@ -191,7 +191,7 @@ public class MotionRuleTests
     [InlineData(2, false, true)]
     public void A_woken_faller_falls_and_other_kinds_never_start(int newType, bool joins, bool staysKinematic)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build($$"""{"id":"sleeper","type":"person","newType":{{newType}}}""");
         var sleeper = w.Get<GuideManager>("sleeper");
         w.Person().TriggerRule(w.Tagged("sleeper", "NewPerson"));
@@ -203,7 +203,7 @@ public class MotionRuleTests
     [Fact]
     public void Make_first_and_the_drop_give_back_the_right_to_fire_a_multiplying_gate()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person();
         p.TriggerRule(Tagged(w, "MakeFirst"));
         Assert.True(p.isFirst);
@@ -218,23 +218,23 @@ public class MotionRuleTests
     [Fact]
     public void Hit_zone_pops_the_box_once_per_drop()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"box"}""");
         var zone = w.Tagged("box", "HitBox");
         var p = w.Person();
         p.TriggerRule(zone);
         p.TriggerRule(zone);
-        Assert.Equal(1, w.Sounds("HitBox"));
+        Assert.Equal(1, w.Played("HitBox"));
         Assert.True(w.Logged("We have a HitBox"));
         p.DumpInParent();
         p.TriggerRule(zone);
-        Assert.Equal(2, w.Sounds("HitBox"));
+        Assert.Equal(2, w.Played("HitBox"));
     }
 
     [Fact]
     public void Break_rubber_resets_size_mass_and_material_but_not_the_bounce()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Scalable = true });
         p.ScaleAm("Right");
         p.ScaleAm("Right");
@@ -243,13 +243,13 @@ public class MotionRuleTests
         Assert.Equal(CrowdPieces.PersonMass, p.rb!.Mass);
         Assert.Same(p.normalMat, p.stickmanMr!.Material);
         Assert.Equal(5f, p.bouncerAm);
-        Assert.Equal(1, w.Sounds("Resize"));
+        Assert.Equal(1, w.Played("Resize"));
     }
 
     [Fact]
     public void Sideways_running_steps_face_the_camera_again_a_tenth_after_the_last()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person();
         p.FirstDrag("Left");
         p.FirstDrag("Left");

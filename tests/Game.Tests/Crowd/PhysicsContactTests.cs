@@ -6,14 +6,14 @@ namespace CrowdDrop.Game.Tests.Crowd;
 /// <summary>The pieces under real physics: people fall, touch and bounce, and the rules follow from the contacts.</summary>
 public class PhysicsContactTests
 {
-    private static CrowdWorld World()
+    private static GameWorld World()
     {
-        var w = new CrowdWorld();
+        var w = GameWorld.CrowdRules();
         w.Scene.Physics.Gravity = new Vector3(0f, -5f, 0f); // the falling gravity of a dropped crowd
         return w;
     }
 
-    private static GuideManager Falling(CrowdWorld w, Vector3 at, PersonSpec? personSpec = null) =>
+    private static GuideManager Falling(GameWorld w, Vector3 at, PersonSpec? personSpec = null) =>
         w.Person((personSpec ?? new PersonSpec()) with { Kinematic = false }, at);
 
     [Fact]
@@ -29,7 +29,7 @@ public class PhysicsContactTests
         // Two gates: the person doubles at each, its twins never do.
         Assert.Equal(3, w.Manager.allBalls.Count);
         Assert.Equal(3, w.Manager.pplOut);
-        Assert.Equal(2, w.Sounds("Pop"));
+        Assert.Equal(2, w.Played("Pop"));
         Assert.All(w.Manager.allBalls.Skip(1), t => Assert.True(t.instantStart));
         Assert.All(w.Manager.allBalls, t => Assert.InRange(t.Transform.Position.Y, -10f, -8f)); // all landed
     }
@@ -49,7 +49,7 @@ public class PhysicsContactTests
         p.bouncerAm = bouncer;
         w.Host.RunFor(6);
         Assert.True(w.Logged("BouncePad "));
-        Assert.True(w.Sounds("BouncyBoing") >= 1);
+        Assert.True(w.Played("BouncyBoing") >= 1);
         Assert.Equal(clears, p.Transform.Position.X > 3.5f);
     }
 

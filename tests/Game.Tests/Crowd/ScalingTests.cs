@@ -5,7 +5,7 @@ namespace CrowdDrop.Game.Tests.Crowd;
 
 public class ScalingTests
 {
-    private static GuideManager Scalable(CrowdWorld w, float scale, float mass = 4f, float bouncer = 7f)
+    private static GuideManager Scalable(GameWorld w, float scale, float mass = 4f, float bouncer = 7f)
     {
         var p = w.Person(new PersonSpec { Scale = scale, Mass = mass, Scalable = true });
         p.bouncerAm = bouncer;
@@ -23,7 +23,7 @@ public class ScalingTests
     [InlineData(2f, "Up", 3, 2f)]
     public void Scale_steps_stop_one_step_past_their_limits(float start, string dir, int steps, float expected)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, start);
         for (int i = 0; i < steps; i++) p.ScaleAm(dir);
         Assert.Equal(expected, p.Transform.LocalScale.X, 3);
@@ -33,7 +33,7 @@ public class ScalingTests
     [Fact]
     public void Mass_never_falls_below_one_and_grows_from_nothing_after_the_small_preset()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, 3f, mass: 5f);
         p.ScaleAm("Left");
         Assert.Equal(1f, p.rb!.Mass);
@@ -52,7 +52,7 @@ public class ScalingTests
     [Fact]
     public void Bounce_strength_stays_between_one_and_twice_its_resting_value()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, 2f);
         p.maxScale = 100f;
         p.minScale = -100f;
@@ -69,7 +69,7 @@ public class ScalingTests
     [Fact]
     public void Grow_caps_the_trail_at_two_halfway_shrink_uses_the_full_scale_at_the_end()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var grower = Scalable(w, 2.38f);
         grower.ScaleAm("Right");
         Assert.Equal([(0f, 0f), (0.5f, 2f)], grower.psTrail!.Trails.WidthOverTrail.Keys);
@@ -91,7 +91,7 @@ public class ScalingTests
     public void Size_class_picks_figure_and_trail_materials(float scale, SizeClass expected)
     {
         Assert.Equal(expected, GuideManager.ClassOf(scale));
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, scale);
         p.ScaleAm("Sideways"); // no step, but the class is applied
         var (figure, trail) = expected switch
@@ -108,7 +108,7 @@ public class ScalingTests
     [Fact]
     public void A_person_that_is_not_scalable_ignores_swipes_entirely()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = w.Person(new PersonSpec { Scale = 3.2f });
         var trail = p.psTrail!.Trails.WidthOverTrail;
         p.ScaleAm("Right");
@@ -125,7 +125,7 @@ public class ScalingTests
     [InlineData("Small", 14f, 0f, 0.5f, 0.75f)]
     public void Presets_set_bounce_mass_scale_material_and_eyes(string preset, float bouncer, float mass, float scale, float eye)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, 2f);
         p.ScaleAm("Right");
         p.ScaleAm("Right");
@@ -145,7 +145,7 @@ public class ScalingTests
     [Fact]
     public void An_unknown_preset_changes_nothing_and_presets_stop_running_tweens()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var p = Scalable(w, 2f);
         var tween = w.Scene.Tweens.Scale(p.GameObject, 9f, 1f);
         p.StartRoutine(p.ResizeRout("Huge"));
@@ -157,7 +157,7 @@ public class ScalingTests
     [Fact]
     public void The_big_hand_person_moves_the_hand_with_each_step_it_takes()
     {
-        using var w = new CrowdWorld(bigHand: true);
+        using var w = GameWorld.CrowdRules(bigHand: true);
         w.Manager.bigHandDist = 20f;
         var hand = new GameObject(w.Scene, "BigHand").AddComponent<CrowdDrop.Engine.Ui.RectTransform>();
         hand.AnchoredPosition = new Vector2(0f, 300f);

@@ -7,7 +7,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void Nine_wins_from_a_clean_store_walk_both_counters_round_and_dress_each_level()
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         Assert.StartsWith("Level0", w.Level!.GameObject.Name);
         int[] levels = [1, 2, 0, 1, 2, 0, 1, 2, 0];
         int[] reals = [1, 2, 3, 4, 5, 6, 7, 8, 0];
@@ -42,7 +42,7 @@ public sealed class FinishSequenceTests
         var store = new MemoryStore();
         store.SetInt("currentLevel", 2);
         store.SetInt("realLevel", 8);
-        using var w = new FinishWorld(store);
+        using var w = GameWorld.FinishFlow(store);
         Assert.StartsWith("Level2", w.Level!.GameObject.Name);
 
         w.GameManager.FinishLevel(false);
@@ -61,7 +61,7 @@ public sealed class FinishSequenceTests
         var store = new MemoryStore();
         store.SetInt("currentLevel", 1);
         store.SetInt("realLevel", 4);
-        using var w = new FinishWorld(store);
+        using var w = GameWorld.FinishFlow(store);
         w.Manager.colorInd = 3; // e.g. picked on the test panel; a loss keeps it
         var before = w.Level!;
         var storedBefore = store.Snapshot();
@@ -89,7 +89,7 @@ public sealed class FinishSequenceTests
     [InlineData(true, false)]
     public void Every_call_reports_once_and_only_the_first_of_a_level_closes_it(bool first, bool second)
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         w.GameManager.FinishLevel(first);
         w.Host.Step(3);
         w.GameManager.FinishLevel(second);
@@ -113,7 +113,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void A_win_celebrates_fades_out_destroys_sets_up_the_next_level_and_fades_in()
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         var m = w.Manager;
         var oldLead = w.GameManager.CameraLeadSetterRout!;
         var before = w.Level!;
@@ -161,7 +161,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void A_loss_skips_the_celebration()
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         var before = w.Level!;
         w.GameManager.FinishLevel(true);
         w.Host.RunFor(0.3);
@@ -172,7 +172,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void A_walker_win_advances_and_opens_the_next_level_with_the_walker_round()
     {
-        using var w = new FinishWorld(before: m => m.tuteRound = true);
+        using var w = GameWorld.FinishFlow(before: m => m.tuteRound = true);
         Assert.True(w.Manager.beginReady);
         w.GameManager.FinishLevel(false);
         w.RunFinish();
@@ -189,7 +189,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void A_lost_walker_run_only_restarts_the_walkers()
     {
-        using var w = new FinishWorld(before: m => m.tuteRound = true);
+        using var w = GameWorld.FinishFlow(before: m => m.tuteRound = true);
         var level = w.Level!;
         w.GameManager.FinishLevel(true);
         var tute = w.GameManager.FinishLevelRoutineTute;
@@ -212,7 +212,7 @@ public sealed class FinishSequenceTests
     [InlineData(true, true, DecidedBy.TestPanel)]
     public void The_deciding_path_is_told_apart_when_the_caller_does_not_name_it(bool fail, bool crowdLeft, string expected)
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         if (crowdLeft) w.Manager.allBalls.Add(new GameObject(w.Scene, "Person").AddComponent<GuideManager>());
         w.GameManager.FinishLevel(fail);
         w.RunFinish();
@@ -222,7 +222,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void The_outcome_carries_the_cup_count_target_and_peak()
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         var cup = w.Level!.GetComponentInChildren<EndController>()!;
         cup.pplCounter = 3;
         cup.peakInPlay = 9;
@@ -235,7 +235,7 @@ public sealed class FinishSequenceTests
     [Fact]
     public void The_loader_own_finish_reloads_without_storing_and_keeps_one_clone()
     {
-        using var w = new FinishWorld();
+        using var w = GameWorld.FinishFlow();
         var logic = w.LevelLogic;
         logic.FinishLevel(true);
         logic.FinishLevel(true);

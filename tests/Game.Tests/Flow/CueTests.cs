@@ -7,7 +7,7 @@ public class CueTests
     [InlineData(false)]
     public void Box_and_scale_cues_follow_the_tutorial_switch(bool origTute)
     {
-        using var h = GameHarness.Create(settings: new GameSettings { OrigTute = origTute });
+        using var h = GameWorld.Full(settings: new GameSettings { OrigTute = origTute });
         var hand = h.Parts.Hand;
         var gm = h.GameManager;
 
@@ -35,7 +35,7 @@ public class CueTests
     [Fact]
     public void The_start_button_shows_on_the_first_flip_only_and_its_tap_sets_the_walkers_going()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var button = h.Parts.StartActionButton;
         Assert.False(button.GameObject.ActiveSelf);
         h.GameManager.ShowButton();
@@ -48,7 +48,7 @@ public class CueTests
         button.GameObject.SetActive(true);
         button.Click();
         Assert.False(button.Interactable);
-        Assert.Equal(1, h.Sounds("Click"));
+        Assert.Equal(1, h.Played("Click"));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class CueTests
     [InlineData("center", 4f)]
     public void The_eyes_target_moves_to_the_centre_or_the_left_only(string pos, float x)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var eyes = h.Parts.EyesLookAt.Transform;
         eyes.Position = eyes.Position with { X = 4f };
         var before = eyes.Position;
@@ -69,7 +69,7 @@ public class CueTests
     [Fact]
     public void Setting_off_primed_people_with_none_primed_keeps_the_lead_and_starts_the_camera()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Manager.cameraStarted = false;
         var list = h.Manager.readyBombs;
         h.Manager.leadBall = h.Crowd[1];

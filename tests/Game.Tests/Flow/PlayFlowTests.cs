@@ -8,12 +8,12 @@ public class PlayFlowTests
 {
     private const float Y = 960f;
 
-    private static float BoxX(GameHarness h) => h.Box.Transform.Position.X;
+    private static float BoxX(GameWorld h) => h.Box.Transform.Position.X;
 
     [Fact]
     public void In_the_box_drags_below_the_threshold_do_nothing_and_each_drag_event_past_it_is_one_step()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Press(540, Y);
         h.Drag(639, Y);
         Assert.Equal(0f, BoxX(h));
@@ -34,7 +34,7 @@ public class PlayFlowTests
     [Fact]
     public void The_first_drag_of_a_touch_measures_from_where_it_went_down()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         // The first touch of the run: left of the press is left, wherever the press was.
         h.Press(800, Y);
         h.Drag(600, Y);
@@ -50,7 +50,7 @@ public class PlayFlowTests
     [Fact]
     public void The_release_drops_the_crowd_with_a_hard_pull_that_eases_after_a_moment()
     {
-        using var h = GameHarness.Create(levels: [GameHarness.BoxLevel(followLast: true)]);
+        using var h = GameWorld.Full(levels: [GameWorld.BoxLevel(followLast: true)]);
         var m = h.Manager;
         h.Press(540, Y);
         h.Release(540, Y);
@@ -62,7 +62,7 @@ public class PlayFlowTests
         Assert.Equal(4, m.smoothSpeed);
         Assert.Equal(0f, h.Parts.EyesLookAt.Transform.Position.X);
         Assert.All(h.Crowd, p => Assert.True(p.Transform.Parent != h.Box.Transform && p.isFirst));
-        Assert.Equal(1, h.Sounds("PackBox"));
+        Assert.Equal(1, h.Played("PackBox"));
 
         h.RunFor(0.25);
         Assert.Equal(-12f, h.Scene.Physics.Gravity.Y);
@@ -75,7 +75,7 @@ public class PlayFlowTests
     [Fact]
     public void Each_swipe_step_scales_everyone_and_the_big_hand_person_twice()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Press(540, Y);
         h.Release(540, Y);
         FreezeCrowd(h);
@@ -92,13 +92,13 @@ public class PlayFlowTests
         Assert.All(h.Crowd.Where(p => p != big), p => Assert.Equal(2f, p.Transform.LocalScale.X, 3));
         h.Release(555, Y);
         Assert.Equal(0f, BoxX(h));
-        Assert.Equal(1, h.Sounds("PackBox"));
+        Assert.Equal(1, h.Played("PackBox"));
     }
 
     [Fact]
     public void A_destroyed_person_is_skipped_by_the_swipe()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Press(540, Y);
         h.Release(540, Y);
         FreezeCrowd(h);
@@ -118,7 +118,7 @@ public class PlayFlowTests
     [InlineData(true, 2)]
     public void The_lead_chooser_follows_the_lowest_or_highest_and_keeps_the_lead_on_a_tie(bool followLast, int extreme)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Press(540, Y);
         h.Release(540, Y);
         FreezeCrowd(h);
@@ -152,7 +152,7 @@ public class PlayFlowTests
     }
 
     /// <summary>Holds the dropped people where they are, so positions are the test's to set.</summary>
-    internal static void FreezeCrowd(GameHarness h)
+    internal static void FreezeCrowd(GameWorld h)
     {
         foreach (var p in h.Crowd)
         {

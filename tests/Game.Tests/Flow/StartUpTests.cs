@@ -7,7 +7,7 @@ public class StartUpTests
     [Fact]
     public void A_normal_start_puts_the_crowd_in_the_box_and_shows_the_first_prompt()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var m = h.Manager;
 
         Assert.Equal([new AnalyticsEvent("level_start", 0, null)], h.Host.Analytics.Events);
@@ -35,7 +35,7 @@ public class StartUpTests
     [Fact]
     public void The_walker_round_waits_for_a_tap_that_begins_play()
     {
-        using var h = GameHarness.Create(settings: new GameSettings { TuteRound = true });
+        using var h = GameWorld.Full(settings: new GameSettings { TuteRound = true });
         var m = h.Manager;
         Assert.True(m.beginReady && m.allowShot);
         Assert.Contains("StartTuteRound ", h.Log.Lines);
@@ -44,7 +44,7 @@ public class StartUpTests
         Assert.Equal(0f, h.Parts.Hand.tapAndDragText!.Alpha);
 
         h.Press(540, 960);
-        Assert.Equal(1, h.Sounds("Begin"));
+        Assert.Equal(1, h.Played("Begin"));
         Assert.Contains("Begin gameManager", h.Log.Lines);
         Assert.False(m.beginReady || m.tuteRound || m.hasStarted);
 
@@ -61,7 +61,7 @@ public class StartUpTests
     [Fact]
     public void Without_tutorial_prompts_there_is_no_walker_round_and_no_prompt()
     {
-        using var h = GameHarness.Create(settings: new GameSettings { TuteRound = true, OrigTute = false });
+        using var h = GameWorld.Full(settings: new GameSettings { TuteRound = true, OrigTute = false });
         h.RunFor(0.5);
         Assert.False(h.Manager.beginReady);
         Assert.DoesNotContain("StartTuteRound ", h.Log.Lines);
@@ -73,7 +73,7 @@ public class StartUpTests
     [Fact]
     public void A_level_chosen_for_the_run_opens_without_touching_the_store()
     {
-        using var h = GameHarness.Create(settings: new GameSettings { StartLevel = 1 });
+        using var h = GameWorld.Full(settings: new GameSettings { StartLevel = 1 });
         Assert.Equal("L1", h.Level.GameObject.Name);
         Assert.Equal(0, h.Store.GetInt("currentLevel"));
         Assert.Contains("Opening level 1 for this run", h.Log.Lines);

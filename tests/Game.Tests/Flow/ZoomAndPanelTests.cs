@@ -7,7 +7,7 @@ public class ZoomAndPanelTests
 {
     private const float Y = 960f;
 
-    private static Button PanelButton(GameHarness h, string name) =>
+    private static Button PanelButton(GameWorld h, string name) =>
         h.Parts.TestPanel.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
 
     private static string Label(Button b) => b.GetComponentInChildren<UiText>(includeInactive: true)!.Text;
@@ -15,7 +15,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void The_test_panel_opens_with_its_key_and_the_zoom_and_pan_buttons_toggle_with_their_labels()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         Assert.False(h.Parts.TestPanel.ActiveSelf);
         h.Scene.Events.RaiseKey("T");
         Assert.True(h.Parts.TestPanel.ActiveSelf);
@@ -43,7 +43,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void A_tap_on_the_panel_does_not_reach_the_game()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Scene.Events.RaiseKey("T");
         h.Press(540, 960);
         h.Drag(700, 960);
@@ -55,7 +55,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void A_colour_button_sets_the_sky_and_plays_the_level_again()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var firstClone = h.Level;
         h.Scene.Events.RaiseKey("T");
         PanelButton(h, "Color3").Click();
@@ -75,7 +75,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void With_zoom_on_a_drop_narrows_the_view_until_the_first_swipe_which_zooms_by_steps()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var cam = h.Parts.Camera;
         h.Manager.zoomOn = true;
         h.Press(540, Y);
@@ -96,7 +96,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void A_swipe_stops_the_narrowing_of_this_drop()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var cam = h.Parts.Camera;
         h.Manager.zoomOn = true;
         h.Press(540, Y);
@@ -116,7 +116,7 @@ public class ZoomAndPanelTests
     [InlineData(5f, 43.5f, 5.3f, 44.5f, 5.6f, 44.5f)]
     public void Zoom_by_swipe_right_stays_within_its_limits(float ortho, float fov, float ortho1, float fov1, float ortho2, float fov2)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var cam = h.Parts.Camera;
         h.Press(540, Y);
         h.Release(540, Y);
@@ -134,7 +134,7 @@ public class ZoomAndPanelTests
     [Fact]
     public void With_zoom_off_neither_the_drop_nor_swipes_change_the_view()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var cam = h.Parts.Camera;
         h.Press(540, Y);
         h.Release(540, Y);
@@ -155,7 +155,7 @@ public class TuningSliderTests
     [InlineData(160f, -9.8f, "Gravity Is: -9.8")]
     public void The_gravity_slider_sets_the_pull_and_reads_it_back(float x, float gravity, string readout)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Scene.Events.RaiseKey("T");
         var slider = h.Parts.GravitySlider.mySlider!;
         var at = slider.GameObject.GetComponent<CrowdDrop.Engine.Ui.RectTransform>()!.CanvasRect.Center;
@@ -170,7 +170,7 @@ public class TuningSliderTests
     [Fact]
     public void The_push_slider_sets_the_push_on_everyone()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Scene.Events.RaiseKey("T");
         var rect = h.Parts.PushSlider.mySlider!.GameObject.GetComponent<CrowdDrop.Engine.Ui.RectTransform>()!.CanvasRect;
         h.Press(rect.XMax, rect.Center.Y);

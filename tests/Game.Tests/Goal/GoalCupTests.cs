@@ -6,7 +6,7 @@ namespace CrowdDrop.Game.Tests;
 /// <summary>The goal cup on a small fixture: a vehicle carrying the cup, a flow controller to hand over to, people placed by hand.</summary>
 public sealed class GoalCupTests : IDisposable
 {
-    private readonly SmallWorld _w = new();
+    private readonly GameWorld _w = GameWorld.Bare();
     private readonly GameManager _gm;
     private readonly GameObject _vehicle;
     private readonly ApparController _lastGate;
@@ -36,7 +36,7 @@ public sealed class GoalCupTests : IDisposable
 
     private GuideManager Arrive(GuideManager? person = null)
     {
-        person ??= _w.Person(new Vector3(0f, -49f, 0f));
+        person ??= _w.BarePerson(new Vector3(0f, -49f, 0f));
         _cup.PersonArrives(person.GetComponent<Collider>()!);
         return person;
     }
@@ -55,7 +55,7 @@ public sealed class GoalCupTests : IDisposable
     public void Tenth_of_twelve_wins_and_later_arrivals_only_count()
     {
         var cup = Cup(10, 12);
-        _w.Manager.leadBall = _w.Person(new Vector3(0f, -30f, 0f), tag: "Untagged");
+        _w.Manager.leadBall = _w.BarePerson(new Vector3(0f, -30f, 0f), tag: "Untagged");
         for (int i = 1; i <= 9; i++)
         {
             Arrive();
@@ -168,14 +168,14 @@ public sealed class GoalCupTests : IDisposable
         Arrive(person);
         Assert.Equal("1/10", Shown);
 
-        var untagged = _w.Person(new Vector3(0f, -49f, 0f), tag: "Untagged");
+        var untagged = _w.BarePerson(new Vector3(0f, -49f, 0f), tag: "Untagged");
         Arrive(untagged);
         Assert.False(untagged.hasFinished);
 
         var crate = new GameObject(_w.Scene, "Crate") { Tag = "Bomb" };
         cup.PersonArrives(crate.AddComponent<BoxCollider>());
 
-        var taken = _w.Person(new Vector3(0f, -49f, 0f));
+        var taken = _w.BarePerson(new Vector3(0f, -49f, 0f));
         taken.hasFinished = true; // already removed from play
         Arrive(taken);
 

@@ -5,7 +5,7 @@ namespace CrowdDrop.Game.Tests;
 
 public sealed class GoalPieceTests : IDisposable
 {
-    private readonly SmallWorld _w = new();
+    private readonly GameWorld _w = GameWorld.Bare();
 
     public void Dispose() => _w.Dispose();
 

@@ -6,7 +6,7 @@ namespace CrowdDrop.Game.Tests;
 /// <summary>A level whose last people never land must still be decided, but never while the player still has a say.</summary>
 public sealed class GoalWatchdogTests : IDisposable
 {
-    private readonly SmallWorld _w = new();
+    private readonly GameWorld _w = GameWorld.Bare();
     private readonly GameManager _gm;
     private readonly EndController _cup;
 
@@ -26,7 +26,7 @@ public sealed class GoalWatchdogTests : IDisposable
     private List<GuideManager> Crowd(int n, float y = -20f)
     {
         var list = new List<GuideManager>();
-        for (int i = 0; i < n; i++) list.Add(_w.Person(new Vector3(i * 0.5f, y, 0f)));
+        for (int i = 0; i < n; i++) list.Add(_w.BarePerson(new Vector3(i * 0.5f, y, 0f)));
         _w.Manager.pplOut = n;
         return list;
     }
@@ -99,7 +99,7 @@ public sealed class GoalWatchdogTests : IDisposable
     [InlineData(Waiting.FinishUnderWay)]
     public void Never_decides_while_the_player_still_has_a_say(Waiting phase)
     {
-        var box = _w.Box(new Vector3(0f, -20f, 0f));
+        var box = _w.BareBox(new Vector3(0f, -20f, 0f));
         var crowd = Crowd(3);
         switch (phase)
         {
@@ -127,7 +127,7 @@ public sealed class GoalWatchdogTests : IDisposable
     [Fact]
     public void A_box_taking_in_people_mid_play_stops_the_clock_even_through_a_holder()
     {
-        var box = _w.Box(new Vector3(0f, -20f, 0f));
+        var box = _w.BareBox(new Vector3(0f, -20f, 0f));
         var crowd = Crowd(2);
         var holder = new GameObject(_w.Scene, "Holder");
         crowd[1].Transform.SetParent(holder.Transform);

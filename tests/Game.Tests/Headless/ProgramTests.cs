@@ -129,7 +129,7 @@ public sealed class ProgramTests : IDisposable
     public void A_bad_level_file_is_one_error_naming_file_piece_and_field_and_nothing_runs()
     {
         var levels = Path.Combine(_dir, "levels");
-        foreach (var i in new[] { 0, 2 }) Write($"levels/level{i}.json", GameHarness.BoxLevel());
+        foreach (var i in new[] { 0, 2 }) Write($"levels/level{i}.json", GameWorld.BoxLevel());
         Write("levels/level1.json", """{ "pieces": [ { "id": "box", "type": "startBox", "people": "five" } ] }""");
 
         var (code, err, report) = Headless("0.5 press 1 1\n", "--levels", levels);

@@ -9,10 +9,10 @@ public class PhaseTableTests
 {
     private const float Y = 960f;
 
-    private static float BoxX(GameHarness h) => h.Box.Transform.Position.X;
-    private static float Scale(GameHarness h) => h.Crowd[1].Transform.LossyScale.X;
+    private static float BoxX(GameWorld h) => h.Box.Transform.Position.X;
+    private static float Scale(GameWorld h) => h.Crowd[1].Transform.LossyScale.X;
 
-    private static void Drop(GameHarness h)
+    private static void Drop(GameWorld h)
     {
         h.Press(540, Y);
         h.Release(540, Y);
@@ -23,7 +23,7 @@ public class PhaseTableTests
     [Fact]
     public void Walker_round_press_begins_and_drags_and_releases_are_ignored()
     {
-        using var h = GameHarness.Create(settings: new GameSettings { TuteRound = true });
+        using var h = GameWorld.Full(settings: new GameSettings { TuteRound = true });
         h.Press(540, Y);
         h.Drag(700, Y);
         h.Drag(800, Y);
@@ -37,7 +37,7 @@ public class PhaseTableTests
     [Fact]
     public void In_the_box_a_press_is_accepted_drags_steer_and_the_release_drops()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Press(540, Y);
         Assert.True(h.Manager.hasStarted);
         h.Drag(700, Y);
@@ -50,7 +50,7 @@ public class PhaseTableTests
     [Fact]
     public void Falling_drags_scale_and_the_release_does_nothing()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         Drop(h);
         h.Press(540, Y);
         h.Drag(600, Y);
@@ -58,14 +58,14 @@ public class PhaseTableTests
         h.Release(600, Y);
         h.Step();
         Assert.Equal(-5f, h.Scene.Physics.Gravity.Y);
-        Assert.Equal(1, h.Sounds("PackBox"));
+        Assert.Equal(1, h.Played("PackBox"));
         Assert.Equal(0f, BoxX(h));
     }
 
     [Fact]
     public void Re_packed_drags_do_nothing_and_the_next_press_returns_to_the_box_phase()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         Drop(h);
         h.Press(540, Y);
         // The crowd is packed while the finger is down.
@@ -94,7 +94,7 @@ public class PhaseTableTests
     [Fact]
     public void A_press_and_release_without_a_drag_drops_a_re_packed_crowd()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         Drop(h);
         h.Manager.boxReady = true;
         h.Box.crowdIn = true;
@@ -107,7 +107,7 @@ public class PhaseTableTests
     [Fact]
     public void Finishing_ignores_every_touch_but_a_walker_round_press_still_begins()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.Manager.allowShot = false;
         h.Press(540, Y);
         h.Drag(700, Y);
@@ -128,7 +128,7 @@ public class PhaseTableTests
     [InlineData(-0.5f, 0.5f, DraggedDirection.Left)]
     public void Direction_comes_from_the_sign_of_x_alone(float x, float y, DraggedDirection expected)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         Assert.Equal(expected, h.Parts.InputSurface.GetDragDirection(new Vector2(x, y)));
     }
 }
@@ -142,7 +142,7 @@ public class InputSurfaceTests
     [InlineData(540f, 640f)]
     public void The_surface_takes_touches_anywhere_on_the_canvas_through_prompts_hands_and_fades(float x, float y)
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         h.RunFor(0.5);
         var hit = h.Scene.Events.Raycast(new Vector2(x, y));
         Assert.Same(h.Parts.InputSurface.GameObject, hit?.GameObject);

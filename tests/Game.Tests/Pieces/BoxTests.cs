@@ -8,7 +8,7 @@ namespace CrowdDrop.Game.Tests.Pieces;
 public class BoxTests
 {
     /// <summary>The big hand objects of the scene's canvas, as big-hand mode expects them.</summary>
-    private static RectTransform BigHand(CrowdWorld w)
+    private static RectTransform BigHand(GameWorld w)
     {
         var canvas = new GameObject(w.Scene, "Canvas");
         canvas.AddComponent<Canvas>();
@@ -21,7 +21,7 @@ public class BoxTests
     [Fact]
     public void Drag_steps_stay_in_the_band_tested_before_each_step()
     {
-        using var w = new CrowdWorld(bigHand: true);
+        using var w = GameWorld.CrowdRules(bigHand: true);
         var hand = BigHand(w);
         w.Manager.bigHandDist = 20f;
         w.Build("""{"id":"box","type":"startBox","at":[-2.9,20,0]}""");
@@ -45,7 +45,7 @@ public class BoxTests
     [Fact]
     public void The_crowd_moves_with_the_box_once_it_holds_them()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"startBox","at":[0,20,0],"people":3}""");
         var box = w.Get<BoxController>("box");
         box.StartBox();
@@ -58,7 +58,7 @@ public class BoxTests
     [Fact]
     public void Two_hits_close_together_cut_the_first_pop_short_and_end_at_rest_scale()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"box"}""");
         var box = w.Get<BoxController>("box");
         box.Transform.LocalScale = Vector3.One; // whatever the scale before, a pop ends at rest
@@ -69,13 +69,13 @@ public class BoxTests
         Assert.True(box.Transform.LocalScale.X > 1.8f, "the second pop swells again");
         w.Host.RunFor(0.14);
         Assert.Equal(new Vector3(BoxController.RestScale), box.Transform.LocalScale);
-        Assert.Equal(2, w.Sounds("HitBox"));
+        Assert.Equal(2, w.Played("HitBox"));
     }
 
     [Fact]
     public void Unpack_opens_the_bottom_and_pack_parks_the_big_hand_by_the_box_side()
     {
-        using var w = new CrowdWorld(bigHand: true);
+        using var w = GameWorld.CrowdRules(bigHand: true);
         var hand = BigHand(w);
         w.Build("""{"id":"box","type":"startBox","boxPos":"Left"}""");
         var box = w.Get<BoxController>("box");
@@ -91,7 +91,7 @@ public class BoxTests
         Assert.False(box.under!.ActiveSelf);
         Assert.True(box.over!.ActiveSelf);
         Assert.All(box.allBcs, bc => Assert.False(bc.Enabled));
-        Assert.True(w.Sounds("PackBox") >= 1);
+        Assert.True(w.Played("PackBox") >= 1);
         w.Host.RunFor(0.3);
         Assert.Equal(-126f, MathUtil.DeltaAngle(0f, box.underFlapL!.Transform.LocalEulerAngles.Z), 1);
         Assert.Equal(126f, MathUtil.DeltaAngle(0f, box.underFlapR!.Transform.LocalEulerAngles.Z), 1);
@@ -100,20 +100,20 @@ public class BoxTests
     [Fact]
     public void Unpack_with_no_colliders_still_opens_the_flaps_and_sounds()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"box"}""");
         var box = w.Get<BoxController>("box");
         box.allBcs.Clear();
         box.Unpack();
         w.Host.RunFor(0.3);
-        Assert.Equal(1, w.Sounds("PackBox"));
+        Assert.Equal(1, w.Played("PackBox"));
         Assert.Equal(-126f, MathUtil.DeltaAngle(0f, box.underFlapL!.Transform.LocalEulerAngles.Z), 1);
     }
 
     [Fact]
     public void The_box_label_stays_behind_at_the_middle_of_the_level()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"box","at":[2.5,-4,0],"label":"Catch!"}""");
         var box = w.Get<BoxController>("box");
         Assert.NotSame(box.Transform, box.boxCanvas!.Transform.Parent);

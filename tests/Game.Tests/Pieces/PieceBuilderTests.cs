@@ -33,7 +33,7 @@ public class PieceBuilderTests
     [InlineData("ramp", "Untagged")]
     public void Each_type_builds_from_its_defaults_with_its_tag(string type, string tag)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build($$"""{"id":"p","type":"{{type}}"}""");
         var tagged = w.Tagged("p", tag);
         Assert.NotNull(tagged.GetComponentInChildren<Collider>(includeInactive: true));
@@ -47,7 +47,7 @@ public class PieceBuilderTests
     [InlineData("wallDirect", "Wall", 0f)]
     public void A_contact_piece_is_a_solid_box_of_its_size_with_its_own_surface(string type, string surface, float friction)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build($$"""{"id":"p","type":"{{type}}","size":[2,1,4]}""");
         var root = w.Piece("p");
         var box = Assert.IsType<BoxCollider>(root.GetComponent<Collider>());
@@ -71,7 +71,7 @@ public class PieceBuilderTests
     [InlineData("""{"id":"x","type":"doublingGate","amount":3}""", "field 'amount'")]
     public void A_bad_field_is_named_with_its_file_and_piece(string json, string expected)
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         var ex = Assert.Throws<LevelFormatException>(() => w.Build(json));
         Assert.Contains("test.json", ex.Message);
         Assert.Contains(expected, ex.Message);
@@ -80,7 +80,7 @@ public class PieceBuilderTests
     [Fact]
     public void Gate_people_follow_the_template_fields_of_their_gate()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"x2","type":"doublingGate","tag":"NewPerson","personScale":1.2,"startScalable":true}""");
         var p = w.Person();
         p.TriggerRule(w.Tagged("x2", "x2"));
@@ -92,7 +92,7 @@ public class PieceBuilderTests
     [Fact]
     public void People_play_on_the_crowd_layer_and_the_exit_layer_passes_through_people()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"b","type":"startBox"}""");
         Assert.All(w.Manager.allBalls, p => Assert.Equal(CrowdPieces.CrowdLayer, p.GameObject.Layer));
         var physics = w.Scene.Physics;

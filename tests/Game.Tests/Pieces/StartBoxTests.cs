@@ -9,7 +9,7 @@ public class StartBoxTests
     [Fact]
     public void Start_box_registers_its_crowd_and_becomes_the_levels_top_box()
     {
-        using var w = new CrowdWorld();
+        using var w = GameWorld.CrowdRules();
         w.Build("""{"id":"box","type":"startBox","at":[0,30,0],"people":4}""");
         var box = w.Get<BoxController>("box");
 

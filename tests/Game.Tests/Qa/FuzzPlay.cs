@@ -40,6 +40,9 @@ public sealed record FuzzOptions
 
     /// <summary>Lets the run use the test panel's handlers now and then.</summary>
     public bool TestPanel { get; init; }
+
+    /// <summary>When set, every frame is checked and the frame before a blow-up is written here.</summary>
+    public Action<string>? Trace { get; init; }
 }
 
 /// <summary>
@@ -56,15 +59,13 @@ public static class FuzzPlay
     /// <summary>Far beyond any level: a person this far out has been thrown by the solver.</summary>
     private const float Runaway = 5000f;
 
-    private static IReadOnlyList<LevelFile>? _realLevels;
+    // Loaded once for every run, whichever thread asks first.
+    private static readonly Lazy<IReadOnlyList<LevelFile>> LoadedLevels = new(() => LevelSet.LoadAndValidate(LevelSet.DefaultDirectory));
 
-    public static IReadOnlyList<LevelFile> RealLevels => _realLevels ??= LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
+    public static IReadOnlyList<LevelFile> RealLevels => LoadedLevels.Value;
 
     public static FuzzResult Run(int seed, FuzzOptions options, IReadOnlyList<LevelFile>? levels = null)
     {
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
         var result = new FuzzResult { Seed = seed };
         using var host = new HeadlessHost(seed, options.Store);
         try
@@ -78,13 +79,10 @@ public static class FuzzPlay
         }
         catch (Exception ex)
         {
-            result.Faults.Add($"escaped the frame at {host.Scene.Time.TimeAsDouble:0.00} s: " + ex.Message + " @ " + FirstFrame(ex) + " " + Describe(Manager.instance));
+            result.Faults.Add($"escaped the frame at {host.Scene.Time.TimeAsDouble:0.00} s: " + ex.Message + " @ " + FirstFrame(ex) + " " + Describe(host.Scene.Singleton<Manager>()));
         }
         foreach (var e in host.Scene.Errors) result.Faults.Add($"{e.GetType().Name}: {e.Message} @ {FirstFrame(e)}");
         if (result.Faults.Count > 0) result.LogTail.AddRange(host.Log.Lines.TakeLast(40));
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
         return result;
     }
 
@@ -96,6 +94,7 @@ public static class FuzzPlay
         var scene = host.Scene;
         LevelCont? seen = null;
         long frame = 0;
+        string lastFrame = "";
         while (true)
         {
             host.Step(1);
@@ -107,7 +106,7 @@ public static class FuzzPlay
                 seen = cont;
                 int inClone = CountTree(cont.GameObject);
                 result.OutsideLevel.Add(scene.AllObjects.Count - inClone);
-                result.SetUps.Add((Manager.instance?.level ?? -1, scene.Physics.BodyCount, inClone));
+                result.SetUps.Add((scene.Singleton<Manager>()?.level ?? -1, scene.Physics.BodyCount, inClone));
             }
             var current = recorder.Current;
             int decided = recorder.Levels.Count(l => l.DecisionTime != null);
@@ -118,19 +117,14 @@ public static class FuzzPlay
                 break;
             }
             if (scene.Errors.Count > 0) break;
-            if (Trace != null && TraceFrame(parts.Manager, scene)) break;
+            if (options.Trace is { } trace && TraceFrame(parts.Manager, scene, trace, ref lastFrame)) break;
             if (frame % 10 == 0 && CheckCrowd(parts.Manager, result)) break;
             input.Tick();
         }
         result.Seconds = scene.Time.TimeAsDouble;
     }
 
-    /// <summary>When set, every frame is checked and the frame before a blow-up is written here.</summary>
-    public static Action<string>? Trace;
-
-    private static string _lastFrame = "";
-
-    private static bool TraceFrame(Manager m, Scene scene)
+    private static bool TraceFrame(Manager m, Scene scene, Action<string> trace, ref string lastFrame)
     {
         var sb = new System.Text.StringBuilder();
         bool bad = false;
@@ -145,10 +139,10 @@ public static class FuzzPlay
         }
         if (bad)
         {
-            Trace!($"t {scene.Time.TimeAsDouble:0.000} BEFORE:\n{_lastFrame}\nNOW:\n{sb}");
+            trace($"t {scene.Time.TimeAsDouble:0.000} BEFORE:\n{lastFrame}\nNOW:\n{sb}");
             return true;
         }
-        _lastFrame = sb.ToString();
+        lastFrame = sb.ToString();
         return false;
     }
 

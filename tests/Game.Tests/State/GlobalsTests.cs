@@ -7,7 +7,7 @@ public class GlobalsTests
     [Fact]
     public void Colour_set_per_won_level_count()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var sets = Enumerable.Range(0, 9).Select(r => h.Parts.Globals.colorLevels[r]);
         Assert.Equal([2, 2, 2, 0, 0, 0, 1, 1, 1], sets);
     }
@@ -20,7 +20,7 @@ public class GlobalsTests
     {
         var store = new MemoryStore();
         store.SetInt("currentLevel", level);
-        using var h = GameHarness.Create(store);
+        using var h = GameWorld.Full(store);
 
         Assert.Equal(set, h.Manager.colorInd);
         Assert.Same(h.Parts.Globals.matSets[set][2], h.Scene.Render.Sky);
@@ -29,7 +29,7 @@ public class GlobalsTests
     [Fact]
     public void Colour_sets_are_four_distinct_palettes_of_at_least_three_materials()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var sets = h.Parts.Globals.matSets;
         Assert.Equal(4, sets.Count);
         Assert.All(sets, s => Assert.True(s.Length >= 3));
@@ -40,7 +40,7 @@ public class GlobalsTests
     [Fact]
     public void Names_are_drawn_without_the_last_until_it_is_alone()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
         var g = h.Parts.Globals;
         g.ResetNames();
         Assert.Equal(12, g.allNamesList.Count);
@@ -57,15 +57,15 @@ public class GlobalsTests
     [Fact]
     public void A_second_globals_removes_itself_and_does_not_rebuild_the_sets()
     {
-        using var h = GameHarness.Create();
-        var first = Globals.instance!;
+        using var h = GameWorld.Full();
+        var first = h.Scene.Singleton<Globals>()!;
         var sets = first.matSets;
 
         var dup = new GameObject(h.Scene, "Globals2");
         dup.AddComponent(new Globals { set0 = [new Material("other", Color.Black)] });
         h.Step();
 
-        Assert.Same(first, Globals.instance);
+        Assert.Same(first, h.Scene.Singleton<Globals>());
         Assert.Same(sets, first.matSets);
         Assert.False(dup.IsAlive);
     }

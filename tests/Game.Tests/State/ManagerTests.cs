@@ -7,7 +7,7 @@ public class ManagerTests
     [Fact]
     public void First_launch_creates_all_ten_keys_and_loads_zero_counters()
     {
-        using var h = GameHarness.Create();
+        using var h = GameWorld.Full();
 
         var expected = new Dictionary<string, int>
         {
@@ -30,7 +30,7 @@ public class ManagerTests
         store.SetInt("currentLevel", 2);
         store.SetInt("sfx", 0);
         store.SetInt("interLevel", 7);
-        using var h = GameHarness.Create(store, [GameHarness.BoxLevel("L0"), GameHarness.BoxLevel("L1"), GameHarness.BoxLevel("L2")]);
+        using var h = GameWorld.Full(store, [GameWorld.BoxLevel("L0"), GameWorld.BoxLevel("L1"), GameWorld.BoxLevel("L2")]);
 
         Assert.Equal(2, store.GetInt("currentLevel"));
         Assert.Equal(0, store.GetInt("sfx"));
@@ -48,7 +48,7 @@ public class ManagerTests
         var store = new MemoryStore();
         store.SetInt("currentLevel", storedLevel);
         store.SetInt("realLevel", storedReal);
-        using var h = GameHarness.Create(store);
+        using var h = GameWorld.Full(store);
 
         Assert.Equal((level, real), (h.Manager.level, h.Manager.realLevel));
         Assert.Equal($"L{level}", h.Level.GameObject.Name);
@@ -61,8 +61,8 @@ public class ManagerTests
     [Fact]
     public void A_second_manager_removes_itself_and_leaves_the_first_untouched()
     {
-        using var h = GameHarness.Create();
-        var first = Manager.instance!;
+        using var h = GameWorld.Full();
+        var first = h.Scene.Singleton<Manager>()!;
         var crowd = first.allBalls;
         int count = crowd.Count;
 
@@ -70,7 +70,7 @@ public class ManagerTests
         dup.AddComponent(new Manager { level = 1 });
         h.Step();
 
-        Assert.Same(first, Manager.instance);
+        Assert.Same(first, h.Scene.Singleton<Manager>());
         Assert.Same(crowd, first.allBalls);
         Assert.Equal(count, first.allBalls.Count);
         Assert.False(dup.IsAlive);

@@ -26,7 +26,7 @@ public sealed class ArrowCheckAndLineTests
     [InlineData("Swap", 0, 2, 0f, 0f, "initial", null)]
     public void The_direction_checks_match_the_running_sum_and_the_tile_angles(string check, int dirNum, int inc, float y, float z, string shown, string? line)
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var go = new GameObject(w.Scene, "Arrow");
         go.Transform.EulerAngles = new Vector3(0f, y, z);
         var arrow = go.AddComponent(new ArrowController
@@ -62,7 +62,7 @@ public sealed class ArrowCheckAndLineTests
     [Fact]
     public void Update_flip_only_counts()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var arrow = new GameObject(w.Scene, "Arrow").AddComponent<ArrowController>();
         arrow.UpdateFlip();
         arrow.UpdateFlip();
@@ -73,7 +73,7 @@ public sealed class ArrowCheckAndLineTests
     [Fact]
     public void A_net_line_follows_its_two_ends_only_while_started()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var a = new GameObject(w.Scene, "A");
         a.Transform.Position = new Vector3(1f, 2f, 3f);
         var b = new GameObject(w.Scene, "B");

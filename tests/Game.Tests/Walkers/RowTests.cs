@@ -15,7 +15,7 @@ public sealed class RowTests
     [Fact]
     public void A_row_flipped_twice_turns_back_to_rest_with_its_tags_and_tells_its_arrows_1_then_0()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = w.Row(". R . L", Vector3.Zero);
         var arrow = Cell(row, 1).GetComponent<ArrowController>()!;
         var places = row.cells.Select(c => c.Transform.Position).ToArray();
@@ -37,7 +37,7 @@ public sealed class RowTests
         Assert.True(SameRotation(Quaternion.Identity, row.Transform.Rotation));
         Assert.Equal((0, 1), (arrow.normRow, arrow.dirNum));
         Assert.Same(arrow.mat0, arrow.baseMr.Material);
-        Assert.Equal([".", WalkerTags.ArrowRight, ".", WalkerTags.ArrowLeft], row.cells.Select(c => Short(WalkerWorld.TagOf(c))));
+        Assert.Equal([".", WalkerTags.ArrowRight, ".", WalkerTags.ArrowLeft], row.cells.Select(c => Short(GameWorld.TagOf(c))));
         for (int i = 0; i < 4; i++) Assert.True(Vector3.Distance(places[i], Cell(row, i).Transform.Position) < 1e-3f);
         Assert.Equal(2, w.Played("Flip"));
     }
@@ -47,7 +47,7 @@ public sealed class RowTests
     [Fact]
     public void A_row_made_flipped_starts_turned_over()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = w.Row(". R", Vector3.Zero, flipped: true);
         w.Step();
         Assert.True(SameRotation(TurnedZ, row.Transform.Rotation));
@@ -57,21 +57,21 @@ public sealed class RowTests
     [Fact]
     public void A_side_row_flipped_twice_restores_every_arrow_tag_and_tells_its_arrows_3_then_2()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var side = w.Side("U R . D L", Vector3.Zero);
         var arrows = side.cells.Select(c => c.GetComponent<ArrowController>()).ToArray();
-        var before = side.cells.Select(WalkerWorld.TagOf).ToArray();
+        var before = side.cells.Select(GameWorld.TagOf).ToArray();
 
         side.Flip();
         Assert.Equal(
             [WalkerTags.ArrowDown, WalkerTags.ArrowLeft, "Cell", WalkerTags.ArrowUp, WalkerTags.ArrowRight],
-            side.cells.Select(WalkerWorld.TagOf));
+            side.cells.Select(GameWorld.TagOf));
         Assert.All(arrows.Where(a => a != null), a => Assert.Equal((3, 3), (a!.sideRow, a.dirNum)));
         w.RunFor(0.35);
         Assert.True(SameRotation(TurnedX, side.Transform.Rotation));
 
         side.Flip();
-        Assert.Equal(before, side.cells.Select(WalkerWorld.TagOf));
+        Assert.Equal(before, side.cells.Select(GameWorld.TagOf));
         Assert.All(arrows.Where(a => a != null), a => Assert.Equal((2, 5), (a!.sideRow, a.dirNum)));
         Assert.All(arrows.Where(a => a != null), a => Assert.Same(a!.mat0, a.baseMr!.Material));
         w.RunFor(0.35);
@@ -93,7 +93,7 @@ public sealed class RowTests
     [InlineData(0, new[] { 5 }, "initial")]
     public void An_arrow_tile_shows_the_state_of_the_row_kind_it_follows(int checkDirType, int[] reports, string shown)
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var go = new GameObject(w.Scene, "Arrow");
         var initial = new Material("initial", Color.White);
         var arrow = go.AddComponent(new ArrowController
@@ -111,7 +111,7 @@ public sealed class RowTests
     [Fact]
     public void Resetting_cells_mends_weak_tiles_but_leaves_flipped_rows_and_swapped_tags_as_they_are()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = w.Row("W R W", Vector3.Zero);
         var side = w.Side("", new Vector3(0f, 0f, 0f));
         side.cells.Add(Cell(row, 1));
@@ -126,13 +126,13 @@ public sealed class RowTests
         Assert.All(weak, c => Assert.Equal((0, true), (c.fallSeq, c.meshRenderer!.Visible)));
         Assert.True(row.flipped);
         Assert.True(SameRotation(TurnedZ, row.Transform.Rotation));
-        Assert.Equal(WalkerTags.ArrowLeft, WalkerWorld.TagOf(Cell(row, 1)));
+        Assert.Equal(WalkerTags.ArrowLeft, GameWorld.TagOf(Cell(row, 1)));
     }
 
     [Fact]
     public void A_tile_in_a_row_and_a_side_row_belongs_to_whichever_flipped_last()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = w.Row(". R .", Vector3.Zero);
         var tile = Cell(row, 2);
         var side = w.Side("", tile.Transform.Position);
@@ -163,7 +163,7 @@ public sealed class RowTests
     [InlineData("D", "rrs")]
     public void The_arrow_on_top_always_points_the_way_the_tile_sends_walkers(string arrow, string flips)
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = w.Row(". " + arrow + " .", Vector3.Zero);
         var tile = Cell(row, 1);
         var side = w.Side("", tile.Transform.Position);
@@ -175,7 +175,7 @@ public sealed class RowTests
             w.RunFor(0.4);
         }
 
-        var heading = WalkerPieces.HeadingOf(WalkerWorld.TagOf(tile));
+        var heading = WalkerPieces.HeadingOf(GameWorld.TagOf(tile));
         var top = new[] { "ArrowTop", "ArrowBottom" }
             .Select(n => tile.Transform.Find(n)!)
             .Single(m => Vector3.Dot(m.Forward, Vector3.UnitY) > 0.99f);
@@ -189,7 +189,7 @@ public sealed class RowTests
     [InlineData(true, 3, true)]
     public void Taps_during_a_turn_leave_the_row_at_rest_the_way_the_last_tap_said(bool sideRow, int taps, bool turnedOver)
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var row = sideRow ? null : w.Row(". U .", Vector3.Zero);
         var side = sideRow ? w.Side(". U .", Vector3.Zero) : null;
         for (int i = 0; i < taps; i++)
@@ -205,6 +205,6 @@ public sealed class RowTests
         Assert.True(SameRotation(rest, t.Rotation), $"rests at {t.EulerAngles}");
         var tile = side != null ? side.cells[1] : row!.cells[1];
         var top = new[] { "ArrowTop", "ArrowBottom" }.Select(n => tile.Transform.Find(n)!).Single(m => m.Forward.Y > 0.99f);
-        Assert.True(Vector3.Distance(WalkerPieces.HeadingOf(WalkerWorld.TagOf(tile)), top.Up) < 1e-3f);
+        Assert.True(Vector3.Distance(WalkerPieces.HeadingOf(GameWorld.TagOf(tile)), top.Up) < 1e-3f);
     }
 }

@@ -26,7 +26,7 @@ public sealed class WalkerPieceTests
             { "id": "net", "type": "netLine", "go1": "end", "go2": "aim" },
             { "id": "strip", "type": "walkerStrip", "at": [0, 22, -6], "walkers": 2, "tilt": 30 }
             """;
-        using var h = GameHarness.Create(levels: [Level(pieces, "\"targets\": [\"aim\", \"end\"],")]);
+        using var h = GameWorld.Full(levels: [Level(pieces, "\"targets\": [\"aim\", \"end\"],")]);
         var cont = h.Level;
 
         Assert.Equal(2, cont.pplConts.Count);
@@ -39,14 +39,14 @@ public sealed class WalkerPieceTests
         Assert.Equal(WalkerTags.Tab, row.Transform.GetChild(0).GameObject.Tag);
         Assert.Equal(
             ["Cell", WalkerTags.ArrowRight, WalkerTags.WeakTile, WalkerTags.Spike, WalkerTags.End, WalkerTags.ArrowUp],
-            row.cells.Select(WalkerWorld.TagOf));
+            row.cells.Select(GameWorld.TagOf));
         Assert.NotNull(row.cells[1].GetComponent<ArrowController>());
         Assert.NotNull(row.cells[2].GetComponent<CellController>());
         Assert.Equal(["aim", "end"], cont.targets.Select(t => t.Name == "WalkTarget" ? "aim" : "end"));
 
         var side = cont.GetComponentInChildren<SideRow>()!;
         Assert.Equal(WalkerTags.SideTab, side.tab!.Tag);
-        Assert.Equal([WalkerTags.ArrowDown, WalkerTags.ArrowUp], side.cells.Select(WalkerWorld.TagOf));
+        Assert.Equal([WalkerTags.ArrowDown, WalkerTags.ArrowUp], side.cells.Select(GameWorld.TagOf));
         Assert.Equal(0, side.cells[0].GetComponent<ArrowController>()!.checkDirType);
         Assert.Equal(1, side.cells[1].GetComponent<ArrowController>()!.checkDirType);
 

@@ -10,28 +10,28 @@ public sealed class WalkerRoundTests
     /// <summary>The strip where a level puts it: 2 above its start box and 8 nearer the camera.</summary>
     private const string Strip = """, { "id": "strip", "type": "walkerStrip", "at": [0, 12, -8] }""";
 
-    private static GameHarness Round(bool tuteRound = true) => GameHarness.Create(
-        levels: [GameHarness.BoxLevel("L0", extraPieces: Strip), GameHarness.BoxLevel("L1", extraPieces: Strip), GameHarness.BoxLevel("L2", extraPieces: Strip)],
+    private static GameWorld Round(bool tuteRound = true) => GameWorld.Full(
+        levels: [GameWorld.BoxLevel("L0", extraPieces: Strip), GameWorld.BoxLevel("L1", extraPieces: Strip), GameWorld.BoxLevel("L2", extraPieces: Strip)],
         settings: new GameSettings { TuteRound = tuteRound });
 
     /// <summary>The camera glides from where the scene puts it to the start box within this time.</summary>
     private const double CameraSettles = 3;
 
-    private static List<People> Walkers(GameHarness h) => h.Level.pplConts[0].people;
+    private static List<People> Walkers(GameWorld h) => h.Level.pplConts[0].people;
 
-    private static Vector2 OnScreen(GameHarness h, Vector3 world)
+    private static Vector2 OnScreen(GameWorld h, Vector3 world)
     {
         var p = h.Parts.Camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
-    private static void Tap(GameHarness h, Vector2 at)
+    private static void Tap(GameWorld h, Vector2 at)
     {
         h.Press(at.X, at.Y);
         h.Release(at.X, at.Y);
     }
 
-    private static int Lines(GameHarness h, string line) => h.Log.Lines.Count(l => l == line);
+    private static int Lines(GameWorld h, string line) => h.Log.Lines.Count(l => l == line);
 
     [Fact]
     public void Left_alone_the_walkers_fail_on_the_spike_and_set_off_again_and_again_without_touching_progress()
@@ -43,7 +43,7 @@ public sealed class WalkerRoundTests
         Assert.True(h.Manager.beginReady);
 
         Assert.True(h.Host.RunUntil(() => first.hasHit, 3));
-        Assert.Equal(1, h.Sounds("Spike"));
+        Assert.Equal(1, h.Played("Spike"));
         Assert.Equal(1, weak.fallSeq);
         Assert.All(Walkers(h), p => Assert.False(p.moveStarted));
 
@@ -53,9 +53,9 @@ public sealed class WalkerRoundTests
         Assert.False(first.hasHit);
         h.RunFor(8);
         Assert.True(Lines(h, "StartTuteRound ") >= 4, "the demonstration keeps repeating");
-        Assert.True(h.Sounds("Spike") >= 3);
-        Assert.Equal(0, h.Sounds("Win"));
-        Assert.Equal(0, h.Sounds("Walk"));
+        Assert.True(h.Played("Spike") >= 3);
+        Assert.Equal(0, h.Played("Win"));
+        Assert.Equal(0, h.Played("Walk"));
         Assert.Empty(h.GameManager.outcomes);
         Assert.Equal(0, h.Manager.level);
         Assert.False(h.Store.HasKey("currentLevel") && h.Store.GetInt("currentLevel") != 0);
@@ -69,12 +69,12 @@ public sealed class WalkerRoundTests
         using var h = Round();
         h.RunFor(CameraSettles);
         var middle = h.Level.rowConts[1];
-        int spikes = h.Sounds("Spike");
+        int spikes = h.Played("Spike");
         Tap(h, OnScreen(h, middle.Transform.Position));
 
         Assert.True(middle.flipped);
-        Assert.Equal(1, h.Sounds("Flip"));
-        Assert.Equal(0, h.Sounds("Begin"));
+        Assert.Equal(1, h.Played("Flip"));
+        Assert.Equal(0, h.Played("Begin"));
         Assert.True(h.Manager.tuteRound && h.Manager.beginReady);
         Assert.False(h.Parts.StartActionButton.GameObject.ActiveSelf);
         Assert.False(h.Level.rowConts[0].flipped || h.Level.rowConts[2].flipped);
@@ -83,8 +83,8 @@ public sealed class WalkerRoundTests
         var outcome = h.GameManager.outcomes[0];
         Assert.True(outcome.Won);
         Assert.Equal(DecidedBy.Walker, outcome.DecidedBy);
-        Assert.Equal(1, h.Sounds("Win"));
-        Assert.Equal(spikes, h.Sounds("Spike"));
+        Assert.Equal(1, h.Played("Win"));
+        Assert.Equal(spikes, h.Played("Spike"));
         Assert.Equal(1, h.Manager.level);
         Assert.Equal(1, h.Store.GetInt("currentLevel"));
 
@@ -109,7 +109,7 @@ public sealed class WalkerRoundTests
         h.RunFor(0.1);
         Assert.False(first.hasHit);
         Tap(h, new Vector2(540f, 250f));
-        Assert.Equal(1, h.Sounds("Begin"));
+        Assert.Equal(1, h.Played("Begin"));
         Assert.False(h.Manager.tuteRound);
         Assert.True(h.Host.RunUntil(() => first.hasHit, 0.2));
         h.RunFor(0.3);
@@ -174,7 +174,7 @@ public sealed class WalkerRoundTests
         try
         {
             for (int i = 0; i < LevelSet.Count; i++)
-                File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), GameHarness.BoxLevel("L" + i, extraPieces: Strip));
+                File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), GameWorld.BoxLevel("L" + i, extraPieces: Strip));
             File.WriteAllText(Path.Combine(dir, "s.txt"), "5.0 press 540 1700\n5.1 release 540 1700\n");
             var report = Path.Combine(dir, "r.json");
             var output = new StringWriter();

@@ -16,7 +16,7 @@ public sealed class WalkerRuleTests
     [InlineData(true, true, 0)]
     public void An_arrow_turns_the_walker_speeds_it_up_for_a_moment_and_puts_it_on_the_tile_lane(bool tuteRound, bool first, int arrowSounds)
     {
-        using var w = new WalkerWorld(tuteRound);
+        using var w = GameWorld.WalkerRules(tuteRound);
         w.Tile(Up, new Vector3(2f, 0f, 0f));
         var p = w.Walker(new Vector3(0f, Feet, 0f), first: first);
         p.StartPlayer([]);
@@ -43,7 +43,7 @@ public sealed class WalkerRuleTests
     [InlineData(WalkerTags.End)]
     public void A_walker_ends_once_and_later_end_triggers_leave_it_alone_but_arrows_still_turn_it(string endTag)
     {
-        using var w = new WalkerWorld(tuteRound: true);
+        using var w = GameWorld.WalkerRules(tuteRound: true);
         switch (endTag)
         {
             case WalkerTags.FallArea: w.Fall(new Vector3(2f, 0.3f, 0f), new Vector3(1f, 1.2f, 1f)); break;
@@ -61,7 +61,7 @@ public sealed class WalkerRuleTests
         Assert.Equal(endTag == WalkerTags.Spike ? 1 : 0, w.Played("Spike"));
         Assert.Equal(endTag == WalkerTags.FallArea ? 1 : 0, w.Lines("Hit Fall Area"));
         Assert.Equal(endTag == WalkerTags.End ? 1 : 0, w.Played("Win"));
-        Assert.Equal(1, w.Finishes);
+        Assert.Equal(1, w.Completions);
 
         // Carried through every other kind of end: nothing more happens.
         var weak = w.Tile(Weak, new Vector3(10f, 0f, 0f));
@@ -74,7 +74,7 @@ public sealed class WalkerRuleTests
             Teleport(w, p, new Vector3(x, Feet, 0f));
             Assert.False(p.moveStarted);
         }
-        Assert.Equal(1, w.Finishes);
+        Assert.Equal(1, w.Completions);
         Assert.Equal(0, weak.GetComponent<CellController>()!.fallSeq);
         Assert.Equal(endTag == WalkerTags.Spike ? 1 : 0, w.Played("Spike"));
         Assert.Equal(endTag == WalkerTags.FallArea ? 1 : 0, w.Lines("Hit Fall Area"));
@@ -85,7 +85,7 @@ public sealed class WalkerRuleTests
         Assert.False(p.moveStarted);
     }
 
-    private static void Teleport(WalkerWorld w, People p, Vector3 at)
+    private static void Teleport(GameWorld w, People p, Vector3 at)
     {
         if (p.rb!.IsKinematic) p.Transform.Position = at;
         else
@@ -100,7 +100,7 @@ public sealed class WalkerRuleTests
     [Fact]
     public void The_first_walker_breaks_a_weak_tile_and_the_next_falls_through_it_and_may_still_meet_a_fall_area()
     {
-        using var w = new WalkerWorld(tuteRound: true);
+        using var w = GameWorld.WalkerRules(tuteRound: true);
         var tile = w.Tile(Weak, new Vector3(2f, 0f, 0f));
         var cell = tile.GetComponent<CellController>()!;
         w.Fall(new Vector3(2f, -3f, 0f), new Vector3(6f, 1f, 6f));
@@ -113,27 +113,27 @@ public sealed class WalkerRuleTests
         Assert.True(cell.breakPs!.IsPlaying);
         Assert.Equal(1, w.Played("CellBreak"));
         Assert.True(first.moveStarted);
-        Assert.Equal(0, w.Finishes);
+        Assert.Equal(0, w.Completions);
 
         Assert.True(w.Host.RunUntil(() => second.failedPerson, 2));
         Assert.True(first.moveStarted, "the first walks on");
         Assert.False(second.moveStarted);
         Assert.False(second.rb!.IsKinematic);
         Assert.False(second.hasHit);
-        Assert.Equal(1, w.Finishes);
+        Assert.Equal(1, w.Completions);
         Assert.Equal(1, w.Played("CellBreak"));
 
         // It drops into the fall area below: that rule still meets it.
         Assert.True(w.Host.RunUntil(() => second.hasHit, 3));
         Assert.Equal(1, w.Lines("Hit Fall Area"));
-        Assert.Equal(2, w.Finishes);
+        Assert.Equal(2, w.Completions);
         Assert.Equal(0, w.Played("Win"));
     }
 
     [Fact]
     public void A_group_starts_its_active_walkers_0_3_s_apart_and_skips_inactive_ones_without_a_wait()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var group = w.Group(Vector3.Zero, 3);
         var (a, b, c) = (group.people[0], group.people[1], group.people[2]);
         b.GameObject.SetActive(false);
@@ -151,15 +151,15 @@ public sealed class WalkerRuleTests
     [InlineData(true, 0)]
     public void Stopping_a_group_during_its_start_leaves_the_rest_unstarted_and_stops_the_walk_loop(bool tuteRound, int walkLoops)
     {
-        using var w = new WalkerWorld(tuteRound);
+        using var w = GameWorld.WalkerRules(tuteRound);
         var group = w.Group(Vector3.Zero, 3);
         var starts = group.people.Select(p => p.Transform.Position).ToArray();
         group.StartPlayers([]);
         Assert.Equal(walkLoops, w.Played("Walk"));
-        Assert.Equal(tuteRound ? false : true, AudioManager.instance!.IsPlaying("Walk"));
+        Assert.Equal(tuteRound ? false : true, w.Scene.Singleton<AudioManager>()!.IsPlaying("Walk"));
         w.RunFor(0.1);
         group.StopPlayers();
-        Assert.False(AudioManager.instance.IsPlaying("Walk"));
+        Assert.False(w.Scene.Singleton<AudioManager>()!.IsPlaying("Walk"));
         w.RunFor(1);
 
         Assert.All(group.people, p => Assert.False(p.moveStarted));
@@ -172,7 +172,7 @@ public sealed class WalkerRuleTests
     [Fact]
     public void After_a_stop_and_a_reset_the_walkers_stand_where_they_were_made_and_set_off_in_their_start_heading()
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         w.Tile(Up, new Vector3(1f, 0f, 0f));
         w.Tile(Spike, new Vector3(1f, 0f, 2f));
         var group = w.Group(new Vector3(0f, Feet, 0f), 2);
@@ -216,7 +216,7 @@ public sealed class WalkerRuleTests
     [InlineData("None", 1f, 0f)]
     public void A_start_heads_right_or_left_and_any_other_start_keeps_the_heading_it_had(string startDir, float priorZ, float expectedX)
     {
-        using var w = new WalkerWorld();
+        using var w = GameWorld.WalkerRules();
         var p = w.Walker(Vector3.Zero, startDir);
         p.currentDir = new Vector3(0f, 0f, priorZ);
         var target = new GameObject(w.Scene, "Target");

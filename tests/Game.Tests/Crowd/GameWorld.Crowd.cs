@@ -2,46 +2,13 @@ using System.Numerics;
 using System.Text.Json;
 using CrowdDrop.Engine;
 
-namespace CrowdDrop.Game.Tests.Crowd;
+namespace CrowdDrop.Game.Tests;
 
-/// <summary>
-/// A small headless world for crowd rules: the game state, a flow controller named "GameManager"
-/// with its look-at point, a camera, and level pieces built from JSON through the piece registry.
-/// </summary>
-public sealed class CrowdWorld : IDisposable
+// Level pieces built from JSON through the piece registry, free people and bare triggers, for crowd rules.
+public sealed partial class GameWorld
 {
-    public CrowdWorld(int seed = 1, bool bigHand = false)
-    {
-        CrowdPieces.Register();
-        Host = new HeadlessHost(seed);
-        var mgo = new GameObject(Scene, "Manager");
-        Manager = mgo.AddComponent<Manager>();
-        Manager.bigHandVideo = bigHand;
-        var gmGo = new GameObject(Scene, "GameManager");
-        LookAt = new GameObject(Scene, "EyesLookAt");
-        LookAt.Transform.Position = new Vector3(0f, 0f, -10f);
-        GameManager = gmGo.AddComponent<GameManager>();
-        GameManager.eyesLookAt = LookAt;
-        // The level set-up of the real flow stays off: these tests build their own pieces.
-        GameManager.Enabled = false;
-        Scene.Instantiate(new Prefab("Audio", scene =>
-        {
-            var go = new GameObject(scene, "AudioManager");
-            go.AddComponent<AudioManager>().sounds = SoundBank.Create();
-            return go;
-        }));
-        var camGo = new GameObject(Scene, "Main Camera");
-        Camera = camGo.AddComponent<Camera>();
-        camGo.Transform.Position = new Vector3(0f, 0f, -30f);
-    }
-
-    public HeadlessHost Host { get; }
-    public Scene Scene => Host.Scene;
-    public Manager Manager { get; }
-    public GameManager GameManager { get; }
-    public GameObject LookAt { get; }
-    public Camera Camera { get; }
-    public LevelBuild? Level { get; private set; }
+    /// <summary>The pieces of the last <see cref="Build(string[])"/>.</summary>
+    public LevelBuild? Built { get; private set; }
 
     /// <summary>Builds a level from piece objects (JSON text each) the way a level file is built.</summary>
     public LevelBuild Build(params string[] pieces)
@@ -72,13 +39,13 @@ public sealed class CrowdWorld : IDisposable
             return root;
         });
         Scene.Instantiate(prefab);
-        Level = build!;
+        Built = build!;
         return build!;
     }
 
     public GameObject Piece(string id)
     {
-        Assert.True(Level!.TryGetObject(id, out var go), "no piece " + id);
+        Assert.True(Built!.TryGetObject(id, out var go), "no piece " + id);
         return go;
     }
 
@@ -122,21 +89,5 @@ public sealed class CrowdWorld : IDisposable
         bc.IsTrigger = true;
         if (at is { } p) go.Transform.Position = p;
         return go;
-    }
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public int Sounds(string name) => Scene.Audio.Count(name);
-
-    public bool Logged(string line) => Host.Log.Contains(line);
-
-    /// <summary>Fails the test when a component threw (the scene catches and keeps such errors).</summary>
-    public void Dispose()
-    {
-        var errors = Scene.Errors.ToList();
-        Host.Dispose();
-        Manager.instance = null;
-        AudioManager.instance = null;
-        Assert.Empty(errors);
     }
 }

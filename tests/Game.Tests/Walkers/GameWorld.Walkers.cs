@@ -1,45 +1,11 @@
 using System.Numerics;
 using CrowdDrop.Engine;
 
-namespace CrowdDrop.Game.Tests.Walkers;
+namespace CrowdDrop.Game.Tests;
 
-/// <summary>
-/// A headless scene with just the game state, the sound bank and a flow controller that is never
-/// started, for walkers, tiles and rows built by the walker pieces' own builders. The controller
-/// only records: every <see cref="GameManager.FinishLevel(bool)"/> sends one level-complete report,
-/// and a win plays "Win".
-/// </summary>
-internal sealed class WalkerWorld : IDisposable
+// Walkers, tiles and rows made by the walker pieces' own builders.
+public sealed partial class GameWorld
 {
-    public WalkerWorld(bool tuteRound = true)
-    {
-        // A scene left undisposed by an earlier test must not hand its singletons to this one.
-        Manager.instance = null;
-        Globals.instance = null;
-        AudioManager.instance = null;
-        Host = new HeadlessHost(3);
-        Manager = new GameObject(Scene, "Manager").AddComponent<Manager>();
-        Manager.tuteRound = tuteRound;
-        new GameObject(Scene, "AudioManager").AddComponent(new AudioManager { sounds = SoundBank.Create() });
-        var gm = new GameObject(Scene, "GameManager");
-        GameManager = gm.AddComponent<GameManager>();
-        // It has no level to set up: it must never start.
-        GameManager.Enabled = false;
-        Layers.Apply(Scene.Physics);
-    }
-
-    public HeadlessHost Host { get; }
-    public Scene Scene => Host.Scene;
-    public Manager Manager { get; }
-    public GameManager GameManager { get; }
-
-    public int Played(string sound) => Scene.Audio.Count(sound);
-
-    /// <summary>Calls of <see cref="GameManager.FinishLevel(bool)"/> so far.</summary>
-    public int Finishes => Host.Analytics.Events.Count(e => e.Event == "level_complete");
-
-    public int Lines(string line) => Host.Log.Lines.Count(l => l == line);
-
     /// <summary>A walker with its feet at <paramref name="at"/>, awake and ready.</summary>
     public People Walker(Vector3 at, string startDir = "Right", bool first = true)
     {
@@ -95,20 +61,6 @@ internal sealed class WalkerWorld : IDisposable
             f.Transform.LocalPosition = at;
             return f;
         }));
-
-    public void RunFor(double seconds) => Host.RunFor(seconds);
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public void Dispose()
-    {
-        var errors = Scene.Errors.ToArray();
-        Host.Dispose();
-        Manager.instance = null;
-        AudioManager.instance = null;
-        // A component exception is caught by the frame loop; a test must not pass over one.
-        Assert.Empty(errors);
-    }
 
     /// <summary>The trigger tag of a tile (its second child).</summary>
     public static string TagOf(GameObject tile) => WalkerTags.TriggerOf(tile)!.Tag;
