@@ -3,6 +3,7 @@ using CrowdDrop.Engine.Raylib;
 
 namespace CrowdDrop.Desktop.Tests;
 
+[Collection(OneWindow.Name)]
 public class HostTests
 {
     [Theory]

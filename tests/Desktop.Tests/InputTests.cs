@@ -7,6 +7,7 @@ using CrowdDrop.Engine.Ui;
 namespace CrowdDrop.Desktop.Tests;
 
 /// <summary>Real input through the X server (xdotool) into a visible window, read back from the scene.</summary>
+[Collection(OneWindow.Name)]
 public class InputTests
 {
     /// <summary>Records what the event system delivers to a full-screen target, and the keys.</summary>

@@ -4,6 +4,7 @@ using CrowdDrop.Engine.Raylib;
 namespace CrowdDrop.Desktop.Tests;
 
 /// <summary>Window geometry: no window needed.</summary>
+[Collection(OneWindow.Name)]
 public class LetterboxTests
 {
     [Theory]

@@ -9,6 +9,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace CrowdDrop.Desktop.Tests;
 
+[Collection(OneWindow.Name)]
 public class RenderTests
 {
     private static readonly Color SkyTop = Color.FromHex("#2050A0");

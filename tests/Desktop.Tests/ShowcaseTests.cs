@@ -2,6 +2,7 @@ using CrowdDrop.Engine.Raylib;
 
 namespace CrowdDrop.Desktop.Tests;
 
+[Collection(OneWindow.Name)]
 public class ShowcaseTests
 {
     [DisplayFact]

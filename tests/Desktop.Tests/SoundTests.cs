@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace CrowdDrop.Desktop.Tests;
 
 /// <summary>Sound measured in the device's final mix, on the PulseAudio null sink.</summary>
+[Collection(OneWindow.Name)]
 public class SoundTests(ITestOutputHelper output)
 {
     private static AudioClip Tone(string name, float seconds, float amplitude = 0.3f)
@@ -115,6 +116,7 @@ public class SoundTests(ITestOutputHelper output)
 }
 
 /// <summary>Without any sound device the game still runs, silent, and says so once.</summary>
+[Collection(OneWindow.Name)]
 public class SilentTests
 {
     [DisplayFact]
