@@ -37,7 +37,7 @@ public static class HeadlessRun
         {
             var clock = new ManualClock();
             using var scene = new Scene(run.Services, clock, options.Seed);
-            var parts = MainScene.Build(scene, options.Settings, LevelSet.Prefabs(levels));
+            var parts = MainScene.Build(scene, GameSettings.ForLaunch(options.Settings, run.FirstLaunch), LevelSet.Prefabs(levels));
             var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
             float canvasHeight = parts.Canvas.ReferenceResolution.Y;
 

@@ -39,7 +39,8 @@ public static class Program
         public readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Folder of the saved progress, analytics and log [default: the user's data folder; headless: memory only]", HelpName = "DIR" };
         public readonly Option<DirectoryInfo?> Levels = new("--levels") { Description = "Folder with level0.json, level1.json, level2.json [default: levels/ beside the executable]", HelpName = "DIR" };
         public readonly Option<int?> Level = new("--level") { Description = "Open level N (0-2) for this run; nothing is stored until a win", HelpName = "N" };
-        public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open each level with the walker round (needs the tutorial prompts)" };
+        public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open every level with the walker round [default: only the first launch, on a data folder without saved progress]" };
+        public readonly Option<bool> NoTuteRound = new("--no-tute-round") { Description = "Never open with the walker round, not even on a first launch" };
         public readonly Option<bool> OrigTute = new("--orig-tute") { Description = "Show the tutorial prompts and the tap hand [default: true; --orig-tute false hides them]", DefaultValueFactory = _ => true };
         public readonly Option<bool> ShowHand = new("--show-hand") { Description = "Bring the system pointer back when a touch is released" };
         public readonly Option<int> GamesInSession = new("--games-in-session") { Description = "Games played this session; the drag demonstration shows while it is at most 2", DefaultValueFactory = _ => 0, HelpName = "N" };
@@ -73,13 +74,14 @@ public static class Program
             Root = new RootCommand("CrowdDrop: slide the box, let go, and swipe to grow or shrink your falling crowd.")
             {
                 Headless, Script, ReportFile, MaxSeconds, Seed, DataDir, Levels, Level,
-                TuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
+                TuteRound, NoTuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
                 Size, Fullscreen, Screenshot, Frames,
             };
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(Headless) && (r.GetValue(Script) == null || r.GetValue(ReportFile) == null))
                     r.AddError("--headless needs --script FILE and --report FILE");
+                if (r.GetValue(TuteRound) && r.GetValue(NoTuteRound)) r.AddError("--tute-round and --no-tute-round contradict each other");
             });
         }
 
@@ -90,6 +92,8 @@ public static class Program
             var settings = new GameSettings
             {
                 TuteRound = r.GetValue(TuteRound),
+                // Only a first launch gets it; the host knows once it has opened the data folder.
+                FirstLevelRound = !r.GetValue(TuteRound) && !r.GetValue(NoTuteRound) && r.GetValue(Level) == null,
                 OrigTute = r.GetValue(OrigTute),
                 ShowHand = r.GetValue(ShowHand),
                 GamesInSession = r.GetValue(GamesInSession),
@@ -143,6 +147,7 @@ public static class Program
             }
             var dir = DataDirectory.Resolve(r.GetValue(DataDir)?.FullName);
             using var platform = PlatformServices.Open(dir, new PlatformOptions { Console = true });
+            settings = GameSettings.ForLaunch(settings, platform.FirstLaunch);
             TryParseSize(r.GetValue(Size)!, out int width, out int height);
             var options = new DesktopOptions
             {

@@ -15,9 +15,10 @@ public sealed class PlatformServices : IDisposable
     private readonly ConsoleFileLog? _fileLog;
 
     private PlatformServices(string? directory, IKeyValueStore store, IAnalytics analytics, RecordingHaptics haptics, ILog log,
-        CaptureLog? capturedLog, RecordingAnalytics? recordedAnalytics, ConsoleFileLog? fileLog)
+        CaptureLog? capturedLog, RecordingAnalytics? recordedAnalytics, ConsoleFileLog? fileLog, bool firstLaunch = false)
     {
         Directory = directory;
+        FirstLaunch = firstLaunch;
         Store = store;
         Haptics = haptics;
         Log = log;
@@ -36,6 +37,8 @@ public sealed class PlatformServices : IDisposable
         ArgumentNullException.ThrowIfNull(directory);
         options ??= new PlatformOptions();
         System.IO.Directory.CreateDirectory(directory);
+        // Looked at before the store opens: the game writes its defaults into a new store at once.
+        bool firstLaunch = !File.Exists(Path.Combine(directory, StoreFileName));
         var fileLog = new ConsoleFileLog(Path.Combine(directory, LogFileName), options.Console);
         var captured = options.Capture ? new CaptureLog(fileLog) : null;
         ILog log = captured ?? (ILog)fileLog;
@@ -43,7 +46,7 @@ public sealed class PlatformServices : IDisposable
         var fileAnalytics = new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log);
         var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;
         var haptics = new RecordingHaptics(options.LogHaptics ? log : null);
-        return new PlatformServices(directory, store, recorded ?? (IAnalytics)fileAnalytics, haptics, log, captured, recorded, fileLog);
+        return new PlatformServices(directory, store, recorded ?? (IAnalytics)fileAnalytics, haptics, log, captured, recorded, fileLog, firstLaunch);
     }
 
     /// <summary>
@@ -59,6 +62,12 @@ public sealed class PlatformServices : IDisposable
 
     /// <summary>The data directory, or null for the in-memory services.</summary>
     public string? Directory { get; }
+
+    /// <summary>
+    /// True when <see cref="Open"/> found no store file in its directory: the game has never run with
+    /// this data folder. Always false in memory, where nothing lasts from one run to the next.
+    /// </summary>
+    public bool FirstLaunch { get; }
 
     /// <summary>What the scene is given.</summary>
     public EngineServices Services { get; }

@@ -35,6 +35,16 @@ public sealed class CameraFollow : Component
     /// <summary>The side-focus sequence; held from its start until a box or people step, or <see cref="Reset"/>, releases it.</summary>
     public Routine? DelSideFocus;
 
+    /// <summary>Seconds the glide between a walker board and the level takes.</summary>
+    public const float BoardGlideSeconds = 1f;
+
+    /// <summary>The walker board the camera frames, or last framed while it glides back to the level.</summary>
+    public WalkerBoard? framedBoard;
+
+    // 1 while a board is framed, 0 while the level is followed; in between the camera is on its way.
+    private float _boardWeight;
+    private bool _framing;
+
     private Manager? M => Scene.Singleton<Manager>();
 
     /// <summary>The camera the view operations act on: the rig's own, else the scene's main camera.</summary>
@@ -81,20 +91,50 @@ public sealed class CameraFollow : Component
             ApplyFloorLine();
         }
 
+        AdvanceBoardWeight(Time.FixedDeltaTime);
         MoveTowardsAim(Time.FixedDeltaTime * m.smoothSpeed);
     }
 
     /// <summary>One per-frame follow: straight at the lead person, floor line kept, no gate or box focus.</summary>
     internal void StepFrame()
     {
+        AdvanceBoardWeight(Time.DeltaTime);
         var lead = M?.leadBall;
-        if (!Alive(lead)) return;
-        var p = lead!.Transform.Position;
-        posIsX = p.X;
-        posIsZ = p.Z;
-        posIsY = p.Y;
-        ApplyFloorLine();
+        if (Alive(lead))
+        {
+            var p = lead!.Transform.Position;
+            posIsX = p.X;
+            posIsZ = p.Z;
+            posIsY = p.Y;
+            ApplyFloorLine();
+        }
+        else if (_boardWeight <= 0f)
+        {
+            return;
+        }
         MoveTowardsAim(smoothSpeed * Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// Frames <paramref name="board"/> from its camera spot, or with none glides back to what the rig
+    /// follows over <see cref="BoardGlideSeconds"/>. With <paramref name="snap"/> the rig is there at once.
+    /// </summary>
+    public void FrameBoard(WalkerBoard? board, bool snap = false)
+    {
+        if (board != null) framedBoard = board;
+        _framing = board != null && board.ViewPosition != null;
+        if (!snap) return;
+        _boardWeight = _framing ? 1f : 0f;
+        if (_framing) Transform.Position = board!.ViewPosition!.Value;
+    }
+
+    /// <summary>How far the camera is on its way to the framed board: 1 there, 0 back on the level.</summary>
+    public float BoardWeight => _boardWeight;
+
+    private void AdvanceBoardWeight(float dt)
+    {
+        float step = dt / BoardGlideSeconds;
+        _boardWeight = _framing ? MathF.Min(1f, _boardWeight + step) : MathF.Max(0f, _boardWeight - step);
     }
 
     private void AimAtGate(ApparController? gate)
@@ -120,6 +160,21 @@ public sealed class CameraFollow : Component
     {
         factor = Math.Clamp(factor, 0f, 1f);
         var target = new Vector3(posIsX, posIsY, posIsZ) + offsetIs;
+        if (_boardWeight > 0f)
+        {
+            if (framedBoard != null && framedBoard.IsAlive && framedBoard.ViewPosition is { } spot)
+            {
+                // Eased at both ends, so the glide neither jerks away from the board nor bumps into the level.
+                float w = _boardWeight * _boardWeight * (3f - 2f * _boardWeight);
+                target = Vector3.Lerp(target, spot, w);
+            }
+            else
+            {
+                // The board went with its level: nothing to glide from.
+                _boardWeight = 0f;
+                _framing = false;
+            }
+        }
         var current = Transform.Position;
         Transform.Position = current + (target - current) * factor;
     }
@@ -144,6 +199,9 @@ public sealed class CameraFollow : Component
     {
         lastY = NoFloor;
         ReleaseSideFocus();
+        framedBoard = null;
+        _framing = false;
+        _boardWeight = 0f;
         var cam = MainCamera;
         var m = M;
         if (cam != null && m != null)

@@ -6,8 +6,14 @@ namespace CrowdDrop.Game;
 /// </summary>
 public sealed record GameSettings
 {
-    /// <summary>The level opens with the walker round (needs <see cref="OrigTute"/>).</summary>
+    /// <summary>Every level opens with the walker round (needs <see cref="OrigTute"/>).</summary>
     public bool TuteRound { get; init; }
+
+    /// <summary>
+    /// The first level of the run opens with the walker round and later levels do not: what a first
+    /// launch gets (needs <see cref="OrigTute"/>). The host decides it; the scene only follows it.
+    /// </summary>
+    public bool FirstLevelRound { get; init; }
 
     /// <summary>The tutorial prompts and the tap hand are shown.</summary>
     public bool OrigTute { get; init; } = true;
@@ -31,4 +37,8 @@ public sealed record GameSettings
     public int? StartLevel { get; init; }
 
     public static readonly string[] CamTypes = ["FixedUpdate", "Update"];
+
+    /// <summary>The settings for a launch: <see cref="FirstLevelRound"/> holds only on a first launch.</summary>
+    public static GameSettings ForLaunch(GameSettings settings, bool firstLaunch) =>
+        settings.FirstLevelRound && !firstLaunch ? settings with { FirstLevelRound = false } : settings;
 }

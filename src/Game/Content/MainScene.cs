@@ -49,7 +49,8 @@ public static class MainScene
         var manager = Spawn(scene, "Manager", go =>
         {
             var m = go.AddComponent<Manager>();
-            m.tuteRound = settings.TuteRound;
+            m.tuteRound = settings.TuteRound || settings.FirstLevelRound;
+            m.tuteEveryLevel = settings.TuteRound;
             m.origTute = settings.OrigTute;
             m.showHand = settings.ShowHand;
             m.gamesInSession = settings.GamesInSession;

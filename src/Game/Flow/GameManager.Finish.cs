@@ -53,7 +53,12 @@ public sealed partial class GameManager
 
         if (!fail)
         {
-            if (!hasFinished)
+            if (!hasFinished && m.tuteRound)
+            {
+                // Walkers at the end win the walker round, not the level: the level is the crowd's to win.
+                WinRound();
+            }
+            else if (!hasFinished)
             {
                 Note(decidedBy);
                 m.allowShot = false;
@@ -128,13 +133,17 @@ public sealed partial class GameManager
         LevelClosed?.Invoke(outcome);
 
         SetUpNextLevel(m);
+        // The camera follows the new level on every path, the walker round's too.
+        cameraFollow?.Reset();
+        m.cameraStarted = true;
+        CameraLeadSetterRout?.Stop();
+        CameraLeadSetterRout = StartRoutine(CameraLeadSetter());
 
+        if (!fail && m.tuteEveryLevel) m.tuteRound = true;
         if (m.tuteRound)
         {
-            // A walker reached the end before the first tap: the walker round opens the next level too.
-            levelLogic?.StartTuteRound();
-            handController?.StartAnywhereText();
-            m.beginReady = true;
+            // The next level opens with its walker round; the press that ends it begins play.
+            StartRound(snap: true);
             yield break;
         }
 
@@ -144,9 +153,6 @@ public sealed partial class GameManager
             handController?.StartTapText(false);
             handController?.StartHandAnimation();
         }
-        cameraFollow?.Reset();
-        m.cameraStarted = true;
-        CameraLeadSetterRout = StartRoutine(CameraLeadSetter());
         m.firstDrop = true;
         m.allowShot = true;
     }

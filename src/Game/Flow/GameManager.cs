@@ -53,9 +53,7 @@ public sealed partial class GameManager : Component
         {
             if (m.tuteRound)
             {
-                levelLogic.StartTuteRound();
-                handController?.StartAnywhereText();
-                m.beginReady = true;
+                StartRound(snap: true);
             }
             else
             {
@@ -109,32 +107,7 @@ public sealed partial class GameManager : Component
         var m = M;
         m.beginReady = false;
         m.tuteRound = false;
-        StartRoutine(BeginRout());
-    }
-
-    private IEnumerator<Wait> BeginRout()
-    {
-        Scene.Services.Analytics.LevelStart(0);
-        changer?.CrossFadeAlpha(1f, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        handController?.StopAnywhereText();
-        FinishLevelRoutineTute?.Stop();
-        var cont = levelLogic?.levelCont;
-        if (cont != null && cont.IsAlive)
-        {
-            cont.StopPlayers();
-            cont.ResetPlayers();
-            cont.ResetCells();
-        }
-        hasFinished = false;
-        handController?.StartTapText(false);
-        handController?.StartHandAnimation();
-        var m = M;
-        m.flips = 0;
-        m.allowShot = true;
-        m.beginReady = false;
-        m.tuteRound = false;
-        changer?.CrossFadeAlpha(0f, 0.2f);
+        HandOverRout = StartRoutine(HandOver(0f));
     }
 
     /// <summary>The release that lets the crowd fall out of its box.</summary>
@@ -208,11 +181,11 @@ public sealed partial class GameManager : Component
         if (m.flips == 1) startActionButton?.GameObject.SetActive(true);
     }
 
-    /// <summary>The start-action button: the walkers set off.</summary>
+    /// <summary>The start-action button: the walkers set off from the start.</summary>
     public void ButtonTap()
     {
         if (startActionButton != null) startActionButton.Interactable = false;
-        levelLogic?.StartPlayers();
+        SendWalkers();
     }
 
     /// <summary>Sets off every primed person and points the camera at the crowd again.</summary>

@@ -10,6 +10,33 @@ public sealed class LevelCont : Component
     public List<RowController> rowConts = [];
     public BoxController? boxController;
 
+    /// <summary>The board of the level's walker round: its own, or the standard one placed when the round first runs.</summary>
+    public WalkerBoard? board;
+
+    protected override void Awake() => board ??= GetComponentInChildren<WalkerBoard>(includeInactive: true);
+
+    /// <summary>
+    /// The level's board, placing the standard board above the start box when the level brings none;
+    /// its walker groups and rows join the level's own.
+    /// </summary>
+    public WalkerBoard EnsureBoard()
+    {
+        if (board != null && board.IsAlive) return board;
+        var go = Scene.Instantiate(new Prefab("WalkerBoard", s => WalkerPieces.BuildBoard(s, null)), Transform);
+        var box = boxController != null && boxController.IsAlive ? Transform.InverseTransformPoint(boxController.Transform.Position) : System.Numerics.Vector3.Zero;
+        go.Transform.LocalPosition = box + WalkerPieces.BoardFromBox;
+        board = go.GetComponent<WalkerBoard>()!;
+        go.GetComponentsInChildren(pplConts, includeInactive: true);
+        go.GetComponentsInChildren(rowConts, includeInactive: true);
+        return board;
+    }
+
+    /// <summary>Shows or hides the board; a level without one has nothing to hide.</summary>
+    public void ShowBoard(bool shown)
+    {
+        if (board != null && board.IsAlive) board.Show(shown);
+    }
+
     public void StartPlayers()
     {
         for (int i = 0; i < pplConts.Count; i++) pplConts[i].StartPlayers(targets);

@@ -20,12 +20,17 @@ public sealed partial class LevelLogic : Component
         var clone = Scene.Instantiate(levels[index], Transform);
         levelCont = clone.GetComponent<LevelCont>();
         if (levelCont == null) Log($"Level template {levels[index].Name} has no LevelCont on its root");
+        // The walker round shows its board when it starts; in normal play it is not there at all.
+        levelCont?.ShowBoard(false);
     }
 
+    /// <summary>Shows the level's board (placing the standard one if the level has none) and sets its walkers going.</summary>
     public void StartTuteRound()
     {
         Log("StartTuteRound ");
-        levelCont?.StartPlayers();
+        if (levelCont == null || !levelCont.IsAlive) return;
+        levelCont.EnsureBoard().Show(true);
+        levelCont.StartPlayers();
     }
 
     /// <summary>The start-action button's effect: a click, and the walkers set off.</summary>

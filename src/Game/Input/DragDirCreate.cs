@@ -33,10 +33,10 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
         var m = M;
         if (m.beginReady)
         {
-            // In the walker round a tap on a row turns that row over and the round goes on; a tap
-            // anywhere else begins play. These flips do not count towards the start-action button:
-            // the walkers are already under way.
-            if (FlipRowsUnder(eventData, countFlips: false) > 0) return;
+            // In the walker round a tap on a row turns that row over, and the first flip brings up the
+            // start-action button; a tap elsewhere on the board does nothing, so a finger that misses a
+            // row never throws the round away. A tap off the board begins play.
+            if (FlipRowsUnder(eventData, countFlips: true, out bool onBoard) > 0 || onBoard) return;
             Scene.Singleton<AudioManager>()?.Play("Begin");
             gameManager?.Begin();
             return;
@@ -133,18 +133,26 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
     }
 
     /// <summary>
-    /// The tab query: every collider under the pointer, in the order the physics reports them; a "Tab"
-    /// flips its row, a "SideTab" its side row, each counting a flip first.
+    /// The tab query: the nearest row or side row tab under the pointer flips its row, counting a flip
+    /// first.
     /// </summary>
     public RaycastHit GetPoint(PointerEventData eventData)
     {
-        FlipRowsUnder(eventData, countFlips: true);
+        FlipRowsUnder(eventData, countFlips: true, out _);
         return default;
     }
 
-    /// <summary>Flips every row and side row whose tab lies under the pointer; returns how many.</summary>
-    private int FlipRowsUnder(PointerEventData eventData, bool countFlips)
+    /// <summary>
+    /// Flips the row or side row whose tab is nearest under the pointer; returns how many flipped (0 or
+    /// 1). <paramref name="onBoard"/> tells whether the pointer is over anything of the walker round.
+    /// </summary>
+    /// <remarks>
+    /// Only the nearest tab: the tabs are thin slabs side by side on a tilted board, and a slanting ray
+    /// near the seam of two rows passes through both, which would turn over a row the player never touched.
+    /// </remarks>
+    private int FlipRowsUnder(PointerEventData eventData, bool countFlips, out bool onBoard)
     {
+        onBoard = false;
         var cam = Scene.Render.MainCamera;
         if (cam == null) return 0;
         // Pointer positions are canvas pixels; the camera may draw at another size.
@@ -153,26 +161,20 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
         var ray = cam.ScreenPointToRay(pixel);
         _hits.Clear();
         Scene.Physics.RaycastAll(ray, 10000f, _hits);
-        int flipped = 0;
+        int nearest = -1;
         for (int i = 0; i < _hits.Count; i++)
         {
             var go = _hits[i].GameObject;
-            var parent = go.Transform.Parent?.GameObject;
-            if (go.CompareTag("Tab"))
-            {
-                var row = parent?.GetComponent<RowController>();
-                if (countFlips) gameManager?.ShowButton();
-                row?.Flip();
-                flipped++;
-            }
-            else if (go.CompareTag("SideTab"))
-            {
-                var side = parent?.GetComponent<SideRow>();
-                if (countFlips) gameManager?.ShowButton();
-                side?.Flip();
-                flipped++;
-            }
+            if (go.Layer == Layers.Walkers) onBoard = true;
+            if (!go.CompareTag(WalkerTags.Tab) && !go.CompareTag(WalkerTags.SideTab)) continue;
+            if (nearest < 0 || _hits[i].Distance < _hits[nearest].Distance) nearest = i;
         }
-        return flipped;
+        if (nearest < 0) return 0;
+        var tab = _hits[nearest].GameObject;
+        var parent = tab.Transform.Parent?.GameObject;
+        if (countFlips) gameManager?.ShowButton();
+        if (tab.CompareTag(WalkerTags.Tab)) parent?.GetComponent<RowController>()?.Flip();
+        else parent?.GetComponent<SideRow>()?.Flip();
+        return 1;
     }
 }

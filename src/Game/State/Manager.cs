@@ -31,6 +31,10 @@ public sealed class Manager : Component
     public float beamDist = 15f;
     public bool hasStarted;
     public bool tuteRound;
+    /// <summary>Every level opens with the walker round, not only the first one.</summary>
+    public bool tuteEveryLevel;
+    /// <summary>The player has sent the walkers in this walker round: from then on their walk and arrow turns are heard.</summary>
+    public bool walkersSent;
     public bool beginReady;
     public int flips;
     public string camType = "FixedUpdate";

@@ -197,7 +197,7 @@ public sealed class People : Component
 
     private void ArrowTurn(Vector3 axis, Vector3 face, GameObject trigger)
     {
-        if (firstPerson && Scene.Singleton<Manager>() is { tuteRound: false }) Scene.Singleton<AudioManager>()?.Play("Arrow");
+        if (firstPerson && PplCont.Heard(Scene.Singleton<Manager>())) Scene.Singleton<AudioManager>()?.Play("Arrow");
         HitArrow();
         currentDir = axis;
         if (stickman != null) stickman.Transform.LocalEulerAngles = face;

@@ -14,7 +14,7 @@ public sealed class PplCont : Component
 
     public void StartPlayers(List<GameObject> targets)
     {
-        if (Scene.Singleton<Manager>() is { tuteRound: false }) Scene.Singleton<AudioManager>()?.PlayLoop("Walk");
+        if (Heard(Scene.Singleton<Manager>())) Scene.Singleton<AudioManager>()?.PlayLoop("Walk");
         // A start still under way would go on setting walkers off after a later stop.
         PplStartRoutine?.Stop();
         PplStartRoutine = CreateRoutine(PplStartRout(targets));
@@ -51,4 +51,10 @@ public sealed class PplCont : Component
     }
 
     private static bool IsActive(People? p) => p != null && p.IsAlive && p.GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether the walkers' steps and arrow turns are heard: the walker round's demonstration, which runs
+    /// by itself, is quiet; a run the player has sent with the start-action button is not.
+    /// </summary>
+    public static bool Heard(Manager? m) => m != null && (!m.tuteRound || m.walkersSent);
 }

@@ -64,6 +64,7 @@ public static partial class WalkerPieces
             var fall = BuildFallArea(scene, board.Transform, new Vector3(max.X - min.X, 1.2f, max.Z - min.Z));
             fall.Transform.LocalPosition = new Vector3((min.X + max.X) / 2f, 0.3f, (min.Z + max.Z) / 2f);
         }
+        FinishBoard(scene, root, board, new Vector3(-0.5f, 0f, 0.5f), width: 7f, end);
         return root;
     }
 }

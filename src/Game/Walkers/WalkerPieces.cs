@@ -41,6 +41,7 @@ public static partial class WalkerPieces
         types.Add("walkTarget", BuildTargetPiece);
         types.Add("netLine", BuildNetLinePiece);
         types.Add("walkerStrip", BuildStripPiece);
+        types.Add("walkerBoard", BuildBoardPiece);
     }
 
     /// <summary>The walker round's materials, shared so that the renderer batches them.</summary>
@@ -63,6 +64,8 @@ public static partial class WalkerPieces
         public static readonly Material Spark = new("ArrowSpark", Color.FromHex("#FFD23F")) { Unlit = true };
         public static readonly Material Chips = new("WeakChips", Color.FromHex("#D9B38C"));
         public static readonly Material Line = new("NetLine", Color.FromHex("#F4F6FB")) { Unlit = true };
+        public static readonly Material Tape = new("FinishTape", Color.FromHex("#EE4266")) { Unlit = true };
+        public static readonly Material Confetti = new("BoardConfetti", Color.White) { Unlit = true };
         public static readonly Material FallZone = new("FallArea", Color.FromHex("#EE4266").WithAlpha(0.25f)) { Transparent = true };
         public static readonly Material TargetMark = new("WalkTarget", Color.FromHex("#FFD23F").WithAlpha(0.5f)) { Transparent = true };
     }
