@@ -170,20 +170,46 @@ public sealed class FinishSequenceTests
     }
 
     [Fact]
-    public void A_walker_win_advances_and_opens_the_next_level_with_the_walker_round()
+    public void A_walker_win_in_the_round_celebrates_and_hands_over_to_the_same_level_without_storing()
     {
         using var w = GameWorld.FinishFlow(before: m => m.tuteRound = true);
+        var level = w.Level!;
         Assert.True(w.Manager.beginReady);
         w.GameManager.FinishLevel(false);
+        Assert.True(level.board!.confetti!.IsPlaying);
+        Assert.False(w.Confetti.IsPlaying);
+        Assert.False(w.Manager.beginReady);
         w.RunFinish();
 
-        Assert.Equal(1, w.Store.GetInt("currentLevel"));
-        Assert.StartsWith("Level1", w.Level!.GameObject.Name);
-        Assert.Equal(2, w.Host.Log.Count("StartTuteRound "));
-        Assert.True(w.Manager.beginReady);
-        Assert.False(w.Manager.allowShot);
-        Assert.False(w.Manager.cameraStarted);
-        Assert.Equal(DecidedBy.Walker, w.GameManager.outcomes[0].DecidedBy);
+        Assert.Same(level, w.Level);
+        Assert.Equal(1, w.Clones);
+        Assert.False(level.board.Shown);
+        Assert.False(w.Store.HasKey("currentLevel") && w.Store.GetInt("currentLevel") != 0);
+        Assert.Empty(w.GameManager.outcomes);
+        Assert.Equal(1, w.Host.Log.Count("StartTuteRound "));
+        Assert.False(w.Manager.tuteRound || w.Manager.beginReady || w.GameManager.hasFinished);
+        Assert.True(w.Manager.allowShot && w.Manager.cameraStarted);
+        Assert.True(w.GameManager.CameraLeadSetterRout!.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void With_the_round_on_every_level_the_next_level_opens_with_it_and_a_retry_does_not(bool fail, bool round)
+    {
+        using var w = GameWorld.FinishFlow(before: m => m.tuteEveryLevel = true);
+        Assert.False(w.Manager.beginReady);
+        w.GameManager.FinishLevel(fail, DecidedBy.Cup);
+        w.RunFinish();
+
+        Assert.StartsWith(fail ? "Level0" : "Level1", w.Level!.GameObject.Name);
+        Assert.Equal(round, w.Manager.tuteRound && w.Manager.beginReady);
+        Assert.Equal(round ? 1 : 0, w.Host.Log.Count("StartTuteRound "));
+        Assert.Equal(round, w.Level.board is { Shown: true });
+        Assert.Equal(round ? 1f : 0f, w.Follow.BoardWeight);
+        // The camera follows the new level on either path.
+        Assert.True(w.Manager.cameraStarted);
+        Assert.True(w.GameManager.CameraLeadSetterRout!.IsRunning);
     }
 
     [Fact]
