@@ -49,7 +49,8 @@ public static class MainScene
         var manager = Spawn(scene, "Manager", go =>
         {
             var m = go.AddComponent<Manager>();
-            m.tuteRound = settings.TuteRound || settings.FirstLevelRound;
+            // The first launch's round needs the tutorial prompts: without them nothing would ever end it.
+            m.tuteRound = settings.TuteRound || (settings.FirstLevelRound && settings.OrigTute);
             m.tuteEveryLevel = settings.TuteRound;
             m.origTute = settings.OrigTute;
             m.showHand = settings.ShowHand;

@@ -16,6 +16,14 @@ public sealed class WalkerBoard : Component
     /// <summary>Burst at the end flag when a walker reaches it.</summary>
     public ParticleSystem? confetti;
 
+    /// <summary>The board's line of advice, which cheers once a walker makes it.</summary>
+    public WorldText? hint;
+
+    /// <summary>What the hint says while a walker celebrates.</summary>
+    public const string CheerText = "Well done!";
+
+    private string? _advice;
+
     /// <summary>The rig position that frames the board, or none when the board has no spot.</summary>
     public Vector3? ViewPosition => cameraSpot != null && cameraSpot.IsAlive ? cameraSpot.Transform.Position : null;
 
@@ -23,9 +31,16 @@ public sealed class WalkerBoard : Component
 
     public void Show(bool shown)
     {
+        if (shown && hint != null && _advice != null) hint.Text = _advice;
         if (GameObject.ActiveSelf != shown) GameObject.SetActive(shown);
     }
 
-    /// <summary>A walker made it: confetti over the flag.</summary>
-    public void Celebrate() => confetti?.Play();
+    /// <summary>A walker made it: confetti over the flag, and the hint cheers.</summary>
+    public void Celebrate()
+    {
+        confetti?.Play();
+        if (hint == null) return;
+        _advice ??= hint.Text;
+        hint.Text = CheerText;
+    }
 }

@@ -92,7 +92,8 @@ public static partial class WalkerPieces
         text.Size = 0.42f;
         text.Color = Color.White;
 
-        FinishBoard(scene, root, board, new Vector3(1.5f, 0f, 1.5f), width: 7f, end);
+        var b = FinishBoard(scene, root, board, new Vector3(1.5f, 0f, 1.5f), width: 7.5f, end);
+        b.hint = text;
         return root;
     }
 

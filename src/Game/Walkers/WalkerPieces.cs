@@ -54,7 +54,7 @@ public static partial class WalkerPieces
         public static readonly Material Arrow0 = new("TileArrow", Color.FromHex("#FFD23F"));
         public static readonly Material Arrow1 = new("TileArrowTurned", Color.FromHex("#FF9F1C"));
         public static readonly Material ArrowMark = new("ArrowMark", Color.FromHex("#1E2433"));
-        public static readonly Material Weak = new("TileWeak", Color.FromHex("#D9B38C"));
+        public static readonly Material Weak = new("TileWeak", Color.FromHex("#C98A52"));
         public static readonly Material SpikeBase = new("TileSpike", Color.FromHex("#3A4252"));
         public static readonly Material Spike = new("Spike", Color.FromHex("#C9D3E6"));
         public static readonly Material EndPad = new("EndPad", Color.FromHex("#9BE564"));
@@ -62,7 +62,7 @@ public static partial class WalkerPieces
         public static readonly Material Flag = new("Flag", Color.FromHex("#EE4266"));
         public static readonly Material Walker = new("Walker", WalkerColor);
         public static readonly Material Spark = new("ArrowSpark", Color.FromHex("#FFD23F")) { Unlit = true };
-        public static readonly Material Chips = new("WeakChips", Color.FromHex("#D9B38C"));
+        public static readonly Material Chips = new("WeakChips", Color.FromHex("#C98A52"));
         public static readonly Material Line = new("NetLine", Color.FromHex("#F4F6FB")) { Unlit = true };
         public static readonly Material Tape = new("FinishTape", Color.FromHex("#EE4266")) { Unlit = true };
         public static readonly Material Confetti = new("BoardConfetti", Color.White) { Unlit = true };

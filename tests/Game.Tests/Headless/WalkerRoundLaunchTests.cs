@@ -43,6 +43,7 @@ public sealed class WalkerRoundLaunchTests : IDisposable
 
     [Theory]
     [InlineData("--no-tute-round")]
+    [InlineData("--orig-tute", "false")]
     [InlineData("--level", "0")]
     [InlineData("--level", "1")]
     public void A_first_launch_asked_for_no_round_or_for_a_level_opens_none(params string[] args)
@@ -60,6 +61,14 @@ public sealed class WalkerRoundLaunchTests : IDisposable
         Assert.Equal(ExitCodes.BadInput, code);
         Assert.Contains("--tute-round and --no-tute-round", err);
         Assert.Null(report);
+    }
+
+    [Fact]
+    public void A_first_launch_without_the_tutorial_prompts_has_no_round_to_leave_open()
+    {
+        using var h = GameWorld.Full(settings: new GameSettings { FirstLevelRound = true, OrigTute = false });
+        Assert.False(h.Manager.tuteRound || h.Manager.beginReady);
+        Assert.True(h.Manager.allowShot && h.Manager.firstDrop);
     }
 
     /// <summary>Where the standard board's first row, its side row and the start-action button show, in script pixels (y down).</summary>
