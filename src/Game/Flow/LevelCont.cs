@@ -16,12 +16,14 @@ public sealed class LevelCont : Component
     protected override void Awake() => board ??= GetComponentInChildren<WalkerBoard>(includeInactive: true);
 
     /// <summary>
-    /// The level's board, placing the standard board above the start box when the level brings none;
-    /// its walker groups and rows join the level's own.
+    /// The level's board, placing the standard board above the start box when the level brings no
+    /// walkers at all; its walker groups and rows join the level's own. A level that places its own
+    /// walkers loose, on no board, plays its round on those and has no board.
     /// </summary>
-    public WalkerBoard EnsureBoard()
+    public WalkerBoard? EnsureBoard()
     {
         if (board != null && board.IsAlive) return board;
+        if (pplConts.Count > 0) return null;
         var go = Scene.Instantiate(new Prefab("WalkerBoard", s => WalkerPieces.BuildBoard(s, null)), Transform);
         var box = boxController != null && boxController.IsAlive ? Transform.InverseTransformPoint(boxController.Transform.Position) : System.Numerics.Vector3.Zero;
         go.Transform.LocalPosition = box + WalkerPieces.BoardFromBox;

@@ -24,12 +24,12 @@ public sealed partial class LevelLogic : Component
         levelCont?.ShowBoard(false);
     }
 
-    /// <summary>Shows the level's board (placing the standard one if the level has none) and sets its walkers going.</summary>
+    /// <summary>Shows the level's board (placing the standard one if the level has no walkers) and sets its walkers going.</summary>
     public void StartTuteRound()
     {
         Log("StartTuteRound ");
         if (levelCont == null || !levelCont.IsAlive) return;
-        levelCont.EnsureBoard().Show(true);
+        levelCont.EnsureBoard()?.Show(true);
         levelCont.StartPlayers();
     }
 

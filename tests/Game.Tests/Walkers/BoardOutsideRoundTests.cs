@@ -38,12 +38,21 @@ public sealed class BoardOutsideRoundTests
     }
 
     [Fact]
-    public void A_level_without_a_board_gets_none_until_a_round_runs_and_a_level_with_one_keeps_its_own()
+    public void A_level_gets_the_standard_board_only_when_a_round_runs_on_it_without_walkers_of_its_own()
     {
         using (var plain = GameWorld.Full())
         {
             Assert.Null(plain.Level.board);
             Assert.Empty(plain.Level.pplConts);
+        }
+
+        // Loose walkers of the level's own: its round plays on them, and no board is placed.
+        var loose = GameWorld.BoxLevel("L0", extraPieces: """, { "id": "w", "type": "walkerGroup", "at": [0, 12, -6] }""");
+        using (var own = GameWorld.Full(levels: [loose], settings: new GameSettings { TuteRound = true }))
+        {
+            Assert.Null(own.Level.board);
+            Assert.Single(own.Level.pplConts);
+            Assert.True(own.Walkers[0].moveStarted);
         }
 
         using var h = GameWorld.Full(levels: [OwnBoard], settings: new GameSettings { TuteRound = true });
