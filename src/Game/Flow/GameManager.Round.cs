@@ -103,6 +103,7 @@ public sealed partial class GameManager
         m.walkersSent = false;
         ResumeCamera();
         changer?.CrossFadeAlpha(0f, 0.2f);
+        Log(celebrate > 0f ? "Walker round won: the drop begins" : "Walker round skipped: the drop begins");
     }
 
     /// <summary>

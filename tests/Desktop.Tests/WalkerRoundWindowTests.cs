@@ -1,0 +1,68 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Game;
+
+namespace CrowdDrop.Desktop.Tests;
+
+/// <summary>The walker round in a real window, played with the mouse as a newcomer plays it.</summary>
+[Collection(OneWindow.Name)]
+public class WalkerRoundWindowTests
+{
+    private const string Level = """
+        { "name": "Round", "pieces": [ { "id": "box", "type": "startBox", "at": [0, 10, 0], "people": 3 } ] }
+        """;
+
+    private static readonly GameSettings Settings = new() { TuteRound = true };
+
+    /// <summary>Where the first row, the side row and the start-action button show in a 540 × 960 window (half the canvas, y down).</summary>
+    private static (Vector2 Row, Vector2 Side, Vector2 Button) Targets(IReadOnlyList<Prefab> levels)
+    {
+        using var host = new HeadlessHost(7);
+        var parts = MainScene.Build(host.Scene, Settings, levels);
+        host.Step();
+        var plate = parts.LevelLogic.levelCont!.board!.Transform.Find("Board")!;
+        Vector2 Window(Vector3 world)
+        {
+            var p = parts.Camera.WorldToScreenPoint(world);
+            return new Vector2(p.X / 2f, (1920f - p.Y) / 2f);
+        }
+        return (Window(plate.Find("Row0")!.Position), Window(plate.Find("SideRow")!.Position), new Vector2(270f, (1920f - 420f) / 2f));
+    }
+
+    [InputFact]
+    public void Clicks_on_two_rows_and_PLAY_bring_the_walkers_to_the_flag_and_the_drop_begins()
+    {
+        var levels = LevelSet.Prefabs([LevelFile.Parse("level0.json", Level)]);
+        var (row, side, button) = Targets([.. levels, .. levels, .. levels]);
+        string title = $"CrowdDrop round {Guid.NewGuid():N}";
+        bool done = false;
+        var run = new HostRun(new DesktopOptions { Width = 540, Height = 960, Title = title, ExitWhen = _ => done },
+            scene => MainScene.Build(scene, Settings, [.. levels, .. levels, .. levels])).Start();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 20000), "the round did not start");
+            string window = "";
+            for (int i = 0; i < 50 && window.Length == 0; i++)
+            {
+                var (code, output) = Environments.Run("xdotool", $"search --name \"{title}\"");
+                if (code == 0) window = output.Split('\n')[0].Trim();
+                else Thread.Sleep(100);
+            }
+            Assert.NotEmpty(window);
+            foreach (var at in new[] { row, side, button })
+            {
+                Assert.Equal(0, Environments.Run("xdotool", $"mousemove --window {window} {at.X:0} {at.Y:0} click 1").ExitCode);
+                Thread.Sleep(250);
+            }
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("Walker round won: the drop begins"), 20000),
+                "the walkers did not reach the flag: " + string.Join(" | ", run.Log.Lines.TakeLast(8)));
+            Assert.False(run.Log.Contains("Begin gameManager"), "a click missed the board and skipped the round");
+        }
+        finally
+        {
+            done = true;
+        }
+        Assert.Equal(0, run.Wait());
+    }
+}
