@@ -41,6 +41,28 @@ public sealed class WalkerRoundTests
     }
 
     [Fact]
+    public void The_standard_board_holds_every_piece_of_the_round()
+    {
+        using var h = Round();
+        var root = h.Board.GameObject;
+        var rows = new List<RowController>();
+        var sides = new List<SideRow>();
+        var lines = new List<NetLine>();
+        root.GetComponentsInChildren(rows);
+        root.GetComponentsInChildren(sides);
+        root.GetComponentsInChildren(lines);
+        Assert.Equal(3, rows.Count);
+        Assert.Single(sides);
+        Assert.Single(lines);
+        Assert.True(lines[0].lineStarted && lines[0].go1 != null && lines[0].go2 != null);
+        var tags = rows.SelectMany(r => r.cells).Concat(sides[0].cells).Select(GameWorld.TagOf).ToHashSet();
+        string[] kinds = [WalkerTags.ArrowRight, WalkerTags.ArrowLeft, WalkerTags.ArrowUp, WalkerTags.ArrowDown, WalkerTags.WeakTile, WalkerTags.Spike];
+        Assert.All(kinds, k => Assert.Contains(k, tags));
+        Assert.Equal(WalkerTags.End, GameWorld.TagOf(h.BoardTile("End")));
+        Assert.Equal(3, h.Walkers.Count);
+    }
+
+    [Fact]
     public void A_tap_on_a_row_flips_it_and_counts_so_the_first_flip_shows_the_button_and_a_tap_beside_the_rows_does_nothing()
     {
         using var h = Round();
