@@ -37,8 +37,9 @@ public sealed class PlatformServices : IDisposable
         options ??= new PlatformOptions();
         System.IO.Directory.CreateDirectory(directory);
         var fileLog = new ConsoleFileLog(Path.Combine(directory, LogFileName), options.Console);
-        var captured = options.Capture ? new CaptureLog(fileLog) : null;
-        ILog log = captured ?? (ILog)fileLog;
+        ILog sink = options.Terminal is { } terminal ? new ConsoleFilterLog(fileLog, terminal, options.Verbose) : fileLog;
+        var captured = options.Capture ? new CaptureLog(sink) : null;
+        ILog log = captured ?? sink;
         var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log);
         var fileAnalytics = new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log);
         var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;
