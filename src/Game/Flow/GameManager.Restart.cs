@@ -38,7 +38,12 @@ public sealed partial class GameManager
         }
         Scene.Singleton<AudioManager>()?.Stop("Walk");
         var cont = levelLogic.levelCont;
-        if (cont != null && cont.IsAlive) Scene.Destroy(cont.GameObject);
+        if (cont != null && cont.IsAlive)
+        {
+            // Switched off now, so nothing in it acts (or decides the level) before it is gone.
+            cont.GameObject.SetActive(false);
+            Scene.Destroy(cont.GameObject);
+        }
         StartRoutine(RestartRout());
         return true;
     }
