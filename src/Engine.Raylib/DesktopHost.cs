@@ -33,7 +33,8 @@ public static class DesktopHost
             return 1;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib prints its notes on standard output; the host logs what a player must know itself.
+        SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);

@@ -24,15 +24,30 @@ public sealed class DesktopGameTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
+    /// <summary>The executable in a process of its own, so whatever native code prints is seen too.</summary>
+    private (int Code, string Out, string Err) RunProcess(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "crowddrop.exe" : "crowddrop");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args.Concat(["--data-dir", _dir])) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60000), "the game did not end");
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 
     [DisplayFact]
     public void A_window_session_prints_nothing_but_warnings_and_errors_and_the_log_file_keeps_the_rest()
     {
-        var (code, output, error) = Run("--frames", "30");
+        var (code, output, error) = RunProcess("--frames", "30");
         Assert.Equal(0, code);
         Assert.Equal("", output);
-        foreach (var line in Lines(error)) Assert.NotEqual(LogLevel.Debug, ConsoleFilterLog.Classify(line));
+        // Our own lines on the terminal are warnings and errors only (a sound library may add its own below them).
+        foreach (var line in Lines(error).Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)))
+            Assert.NotEqual(LogLevel.Debug, ConsoleFilterLog.Classify(line));
         var log = File.ReadAllLines(Path.Combine(_dir, PlatformServices.LogFileName));
         Assert.Contains("--------- MANAGER AWAKE -------------", log);
         Assert.DoesNotContain("--------- MANAGER AWAKE -------------", error);
