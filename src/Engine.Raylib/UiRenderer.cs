@@ -142,7 +142,7 @@ internal sealed class UiRenderer(TextDrawer text)
         if (button is { IsSelected: true, Interactable: true }) SelectionRing(rect, img.CornerRadius * _scale, c.A);
     }
 
-    /// <summary>The keyboard's choice in a menu: a white ring just outside the button.</summary>
+    /// <summary>The keyboard's choice in a menu: a dark ring just outside the button.</summary>
     private static void SelectionRing(Rectangle r, float radius, byte alpha)
     {
         float w = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.05f);
@@ -150,7 +150,7 @@ internal sealed class UiRenderer(TextDrawer text)
         float shortest = MathF.Min(ring.Width, ring.Height);
         if (shortest <= 0) return;
         float roundness = Math.Clamp((radius + w) * 2f / shortest, 0f, 1f);
-        DrawRectangleRoundedLinesEx(ring, roundness, 10, w, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        DrawRectangleRoundedLinesEx(ring, roundness, 10, w, new RlColor(Ink.R, Ink.G, Ink.B, alpha));
     }
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

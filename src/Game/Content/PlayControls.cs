@@ -28,28 +28,40 @@ public static class PlayControls
         settings.AddComponent<WindowTitle>();
 
         var prompts = hand.GameObject;
+        var (promptBack, promptText) = Hint(scene, prompts, "PromptKeys", 750f, 760f);
+        var (anywhereBack, anywhereText) = Hint(scene, prompts, "AnywhereKeys", 800f, 420f);
         var hints = prompts.AddComponent(new KeyHints
         {
             hand = hand,
             commands = commands,
-            promptHint = Hint(scene, prompts, "PromptKeys", 750f),
-            anywhereHint = Hint(scene, prompts, "AnywhereKeys", 810f),
+            promptHint = promptText,
+            promptHintBack = promptBack,
+            anywhereHint = anywhereText,
+            anywhereHintBack = anywhereBack,
         });
 
         var menu = PauseMenu.Build(scene, gameManager, sound);
         return new PlayControlParts(commands, sound, menu, hints);
     }
 
-    private static UiText Hint(Scene scene, GameObject parent, string name, float y)
+    /// <summary>A hint line: white text on a dark pill, both hidden until a keyboard or pad is used.</summary>
+    private static (UiImage Back, UiText Text) Hint(Scene scene, GameObject parent, string name, float y, float width)
     {
         var go = new GameObject(scene, name, parent.Transform);
         var r = go.AddComponent<RectTransform>();
         r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
         r.AnchoredPosition = new Vector2(0f, y);
-        r.SizeDelta = new Vector2(960f, 80f);
-        var t = go.AddComponent<UiText>();
-        t.FontSize = 46f;
-        t.Color = Ink with { A = 0f };
-        return t;
+        r.SizeDelta = new Vector2(width, 76f);
+        var back = go.AddComponent<UiImage>();
+        back.Shape = ImageShape.RoundedRectangle;
+        back.CornerRadius = 38f;
+        back.Color = Ink with { A = 0f };
+        back.RaycastTarget = false;
+        var label = new GameObject(scene, "Label", go.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        var t = label.AddComponent<UiText>();
+        t.FontSize = 42f;
+        t.Color = Color.White with { A = 0f };
+        return (back, t);
     }
 }

@@ -14,25 +14,27 @@ public sealed class KeyHints : Component
     public GameCommands? commands;
     public UiText? promptHint;
     public UiText? anywhereHint;
+    public UiImage? promptHintBack;
+    public UiImage? anywhereHintBack;
+
+    /// <summary>How opaque a hint's backing is against its text.</summary>
+    public const float BackAlpha = 0.88f;
 
     protected override void LateUpdate()
     {
         var device = commands?.LastDevice ?? InputDevice.Pointer;
-        Follow(hand?.tapAndDragText, promptHint, device);
-        Follow(hand?.anywhereText, anywhereHint, device);
+        Follow(hand?.tapAndDragText, promptHint, promptHintBack, device);
+        Follow(hand?.anywhereText, anywhereHint, anywhereHintBack, device);
     }
 
-    private static void Follow(UiText? prompt, UiText? hint, InputDevice device)
+    private static void Follow(UiText? prompt, UiText? hint, UiImage? back, InputDevice device)
     {
         if (hint == null) return;
         var words = prompt == null || !prompt.IsActiveAndEnabled ? null : HintFor(prompt.Text, device);
-        if (words == null)
-        {
-            hint.Alpha = 0f;
-            return;
-        }
-        hint.Text = words;
-        hint.Alpha = prompt!.Alpha;
+        float alpha = words == null ? 0f : prompt!.Alpha;
+        if (words != null) hint.Text = words;
+        hint.Alpha = alpha;
+        if (back != null) back.Alpha = alpha * BackAlpha;
     }
 
     /// <summary>The keys for a prompt, or null when the prompt names no gesture or the pointer is in use.</summary>
