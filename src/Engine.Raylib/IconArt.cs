@@ -64,12 +64,20 @@ internal static class IconArt
         if (RoundedBox(p, new Vector2(0.5f, 0.2f), new Vector2(0.24f, 0.09f), 0.03f) <= 0) c = p.Y > 0.25f ? BoxDark : Box;
         if (Segment(p, new Vector2(0.27f, 0.29f), new Vector2(0.2f, 0.4f)) < 0.025f) c = BoxDark;
         if (Segment(p, new Vector2(0.73f, 0.29f), new Vector2(0.8f, 0.4f)) < 0.025f) c = BoxDark;
-        // Three people on their way down, each a head and a body.
-        var at = new[] { new Vector2(0.36f, 0.47f), new Vector2(0.55f, 0.55f), new Vector2(0.68f, 0.43f) };
+        // Three people on their way down, arms up: a head, a body, two arms and two legs each.
+        var at = new[] { new Vector2(0.34f, 0.45f), new Vector2(0.53f, 0.54f), new Vector2(0.7f, 0.42f) };
         for (int i = 0; i < at.Length; i++)
         {
             var h = at[i];
-            if (Vector2.Distance(p, h) < 0.055f || Segment(p, h + new Vector2(0f, 0.05f), h + new Vector2(0f, 0.15f)) < 0.04f) c = People[i];
+            var neck = h + new Vector2(0f, 0.075f);
+            var hip = h + new Vector2(0f, 0.16f);
+            bool body = Vector2.Distance(p, h) < 0.048f
+                || Segment(p, neck, hip) < 0.032f
+                || Segment(p, neck, h + new Vector2(-0.075f, -0.02f)) < 0.016f
+                || Segment(p, neck, h + new Vector2(0.075f, -0.02f)) < 0.016f
+                || Segment(p, hip, hip + new Vector2(-0.04f, 0.07f)) < 0.018f
+                || Segment(p, hip, hip + new Vector2(0.04f, 0.07f)) < 0.018f;
+            if (body) c = People[i];
         }
         // The cup: a bowl wider at the top, with a dark rim.
         float cupTop = 0.73f, cupBottom = 0.9f;
