@@ -109,6 +109,8 @@ public static class DesktopHost
             SetWindowMinSize(MinWidth, MinHeight);
             SetIcon();
             if (options.X is { } x && options.Y is { } y) PlaceOnScreen(x, y);
+            // The windowed size and place, before fullscreen hides them: what is remembered if the run never leaves fullscreen.
+            RememberWindow();
             if (options.Fullscreen) ToggleFullscreen();
             bool counted = options.Frames > 0;
             SetTargetFPS(counted ? 0 : Math.Max(0, options.TargetFps));

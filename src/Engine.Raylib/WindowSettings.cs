@@ -29,6 +29,7 @@ public sealed record WindowSettings
     };
 
     /// <summary>True when the size is one a window can have (the same bounds as --size).</summary>
+    [JsonIgnore]
     public bool IsUsable => Width >= 90 && Height >= 160 && Width <= 16384 && Height <= 16384;
 
     /// <summary>The remembered settings, or null when there are none (no file, or one set aside).</summary>

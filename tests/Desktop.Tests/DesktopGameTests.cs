@@ -88,6 +88,7 @@ public sealed class DesktopGameTests : IDisposable
         var s = new WindowSettings { Width = 720, Height = 1280, X = 40, Y = 30, Fullscreen = true };
         s.Save(file, log);
         Assert.Equal(s, WindowSettings.Load(file, log));
+        Assert.DoesNotContain("usable", File.ReadAllText(file), StringComparison.OrdinalIgnoreCase);
         Assert.Empty(log.Lines);
 
         foreach (var broken in new[] { "{ \"width\": 720, ", "null", "{ \"width\": 10, \"height\": 20 }", "[1, 2]" })
