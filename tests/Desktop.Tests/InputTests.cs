@@ -24,7 +24,13 @@ public class InputTests
         public void OnPointerUp(PointerEventData e) => Events.Enqueue(("up", e.Position));
         public void OnPointerClick(PointerEventData e) => Events.Enqueue(("click", e.Position));
 
-        protected override void Awake() => Scene.Events.KeyPressed += OnKey;
+        public int FocusLosses;
+
+        protected override void Awake()
+        {
+            Scene.Events.KeyPressed += OnKey;
+            Scene.App.FocusLost += () => Interlocked.Increment(ref FocusLosses);
+        }
 
         // Stands in for a game's pause menu: Esc pauses and resumes, Q asks the host to end the run.
         private void OnKey(string k)
@@ -180,5 +186,42 @@ public class InputTests
         s.Do(100, "key q");
         Assert.Equal(0, s.Run.Wait(10000));
         Directory.Delete(data, true);
+    }
+
+    [InputFact]
+    public void Losing_the_focus_to_another_window_tells_the_scene()
+    {
+        using var s = new Session("focus");
+        s.Do(300, "windowfocus --sync $W");
+        Assert.Equal(0, s.Probe!.FocusLosses);
+        // Another program's window takes the focus: the game itself, in a process of its own.
+        var data = Path.Combine(Path.GetTempPath(), $"crowddrop-focus-{Guid.NewGuid():N}");
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "crowddrop"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--frames", "900", "--data-dir", data, "--size", "300x533" }) psi.ArgumentList.Add(a);
+        using var other = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            string? window = null;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                var (code, found) = Environments.Run("xdotool", "search --name \"Level 1\"");
+                window = code == 0 ? found.Split('\n')[0].Trim() : null;
+                return !string.IsNullOrEmpty(window);
+            }, 20000), "the other window did not open");
+            Environments.Run("xdotool", $"windowfocus --sync {window}");
+            Assert.True(SpinWait.SpinUntil(() => s.Probe.FocusLosses > 0, 5000), "losing the focus was not reported");
+        }
+        finally
+        {
+            other.Kill(entireProcessTree: true);
+            other.WaitForExit(5000);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+        Assert.Equal(0, s.Finish());
     }
 }
