@@ -40,7 +40,7 @@ public static class PlayControls
             anywhereHintBack = anywhereBack,
         });
 
-        var menu = PauseMenu.Build(scene, gameManager, sound);
+        var menu = PauseMenu.Build(scene, gameManager, sound, commands);
         return new PlayControlParts(commands, sound, menu, hints);
     }
 

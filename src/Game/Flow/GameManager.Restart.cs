@@ -9,6 +9,16 @@ public sealed partial class GameManager
     /// <summary>The pull a fresh launch starts with, before any drop.</summary>
     public static readonly Vector3 StartGravity = new(0f, -9.8f, 0f);
 
+    /// <summary>A level is in play that <see cref="RestartLevel"/> can start over.</summary>
+    public bool CanRestart
+    {
+        get
+        {
+            var m = Scene.Singleton<Manager>();
+            return m != null && !hasFinished && !m.tuteRound && !m.beginReady && levelLogic != null;
+        }
+    }
+
     /// <summary>
     /// Starts the level in play over from its beginning. It is neither a win nor a loss: no outcome is
     /// taken, nothing is stored and no analytics report goes out. Refused (false) while a level is
@@ -17,7 +27,7 @@ public sealed partial class GameManager
     public bool RestartLevel()
     {
         var m = M;
-        if (hasFinished || m.tuteRound || m.beginReady || levelLogic == null) return false;
+        if (!CanRestart) return false;
         Log("Level restarted");
         StopAllRoutines();
         CancelInvoke(nameof(DelGrav));
@@ -37,7 +47,7 @@ public sealed partial class GameManager
             startActionButton.Interactable = true;
         }
         Scene.Singleton<AudioManager>()?.Stop("Walk");
-        var cont = levelLogic.levelCont;
+        var cont = levelLogic?.levelCont;
         if (cont != null && cont.IsAlive)
         {
             // Switched off now, so nothing in it acts (or decides the level) before it is gone.

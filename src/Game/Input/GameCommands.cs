@@ -65,9 +65,8 @@ public sealed class GameCommands : Component
 
     private void OnKey(string key)
     {
-        if (CommandFor(key) is not { } command) return;
         Note(key.StartsWith(PadPrefix, StringComparison.Ordinal) ? InputDevice.Pad : InputDevice.Keyboard);
-        if (Scene.App.Paused) return;
+        if (CommandFor(key) is not { } command || Scene.App.Paused) return;
         Do(command);
     }
 

@@ -27,6 +27,11 @@ public sealed class PauseMenu : Component
     public Button? hapticsButton;
     public Button? fullscreenButton;
     public Button? quit;
+    public UiText? hint;
+    public GameCommands? commands;
+
+    public const string KeyHint = "↑ ↓ choose  ·  Enter select  ·  Esc resume";
+    public const string PadHint = "D-pad choose  ·  A select  ·  B resume";
 
     public bool IsOpen => root != null && root.ActiveSelf;
 
@@ -111,6 +116,8 @@ public sealed class PauseMenu : Component
 
     private void RefreshLabels()
     {
+        if (restart != null) restart.Interactable = gameManager?.CanRestart ?? false;
+        if (hint != null) hint.Text = commands?.LastDevice == InputDevice.Pad ? PadHint : KeyHint;
         if (sound != null)
         {
             SetLabel(soundButton, sound.SoundOn ? "Sound: on" : "Sound: off");
@@ -142,7 +149,7 @@ public sealed class PauseMenu : Component
     /// Builds the menu as its own canvas above everything, closed. Its shade covers the screen and
     /// takes every touch, so nothing under it reacts while it is open.
     /// </summary>
-    public static PauseMenu Build(Scene scene, GameManager gameManager, SoundSettings sound)
+    public static PauseMenu Build(Scene scene, GameManager gameManager, SoundSettings sound, GameCommands? commands = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         PauseMenu result = null!;
@@ -192,7 +199,7 @@ public sealed class PauseMenu : Component
                 menu.Add(buttons[i]);
             }
             var hint = Ui(s, "Hint", panel, r => Place(r, new Vector2(0f, -560f), new Vector2(760f, 70f))).AddComponent<UiText>();
-            hint.Text = "↑ ↓ choose  ·  Enter select  ·  Esc resume";
+            hint.Text = KeyHint;
             hint.FontSize = 36f;
             hint.Color = Ink with { A = 0.7f };
             hint.Outline = false;
@@ -209,6 +216,8 @@ public sealed class PauseMenu : Component
                 hapticsButton = buttons[3],
                 fullscreenButton = buttons[4],
                 quit = buttons[5],
+                hint = hint,
+                commands = commands,
             });
             root.SetActive(false);
             return go;

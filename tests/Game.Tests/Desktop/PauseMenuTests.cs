@@ -126,6 +126,24 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void In_the_walker_round_there_is_no_level_to_restart_and_the_keys_pass_over_the_entry()
+    {
+        using var w = GameWorld.Full(settings: new GameSettings { TuteRound = true });
+        Assert.True(w.Manager.beginReady);
+        var menu = Menu(w);
+        w.Scene.Events.RaiseKey("Escape");
+        Assert.False(menu.restart!.Interactable);
+        w.Scene.Events.RaiseKey("Down");
+        Assert.Same(menu.soundButton, menu.menu!.SelectedButton);
+        w.Scene.Events.RaiseKey("R");
+        Assert.True(w.Manager.beginReady);
+        Assert.Equal(PauseMenu.KeyHint, menu.hint!.Text);
+        w.Scene.Events.RaiseKey("PadB");
+        w.Scene.Events.RaiseKey("PadStart");
+        Assert.Equal(PauseMenu.PadHint, menu.hint.Text);
+    }
+
+    [Fact]
     public void Quit_asks_the_host_to_end_the_run_and_fullscreen_asks_it_to_switch()
     {
         using var w = GameWorld.Full();
