@@ -202,7 +202,7 @@ public class InputTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--frames", "900", "--data-dir", data, "--size", "300x533" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", "6000", "--data-dir", data, "--size", "300x533" }) psi.ArgumentList.Add(a);
         using var other = System.Diagnostics.Process.Start(psi)!;
         try
         {
