@@ -45,9 +45,8 @@ public sealed class DesktopGameTests : IDisposable
         var (code, output, error) = RunProcess("--frames", "30");
         Assert.Equal(0, code);
         Assert.Equal("", output);
-        // Our own lines on the terminal are warnings and errors only (a sound library may add its own below them).
-        foreach (var line in Lines(error).Where(l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal)))
-            Assert.NotEqual(LogLevel.Debug, ConsoleFilterLog.Classify(line));
+        // Even on a machine without a sound card: the sound library's own complaints are kept off it too.
+        foreach (var line in Lines(error)) Assert.NotEqual(LogLevel.Debug, ConsoleFilterLog.Classify(line));
         var log = File.ReadAllLines(Path.Combine(_dir, PlatformServices.LogFileName));
         Assert.Contains("--------- MANAGER AWAKE -------------", log);
         Assert.DoesNotContain("--------- MANAGER AWAKE -------------", error);
