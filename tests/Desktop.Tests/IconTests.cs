@@ -12,8 +12,31 @@ public sealed class IconTests
 {
     private const int ShippedSize = 256;
 
-    private static string Shipped([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "assets", "icon", "crowddrop.png"));
+    private static string Shipped(string extension = "png", [CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "assets", "icon", "crowddrop." + extension));
+
+    /// <summary>A Windows icon file holding one 256-pixel PNG, as Windows reads them.</summary>
+    private static byte[] IcoOf(byte[] png)
+    {
+        var ico = new byte[22 + png.Length];
+        BitConverter.GetBytes((ushort)1).CopyTo(ico, 2);
+        BitConverter.GetBytes((ushort)1).CopyTo(ico, 4);
+        // One entry: 0 for width and height means 256; 1 plane, 32 bits a pixel; the PNG follows.
+        BitConverter.GetBytes((ushort)1).CopyTo(ico, 10);
+        BitConverter.GetBytes((ushort)32).CopyTo(ico, 12);
+        BitConverter.GetBytes(png.Length).CopyTo(ico, 14);
+        BitConverter.GetBytes(22).CopyTo(ico, 18);
+        png.CopyTo(ico, 22);
+        return ico;
+    }
+
+    [Fact]
+    public void The_windows_icon_wraps_the_shipped_png()
+    {
+        var png = File.ReadAllBytes(Shipped());
+        if (Environment.GetEnvironmentVariable("CROWDDROP_ICON_PNG") == "1") File.WriteAllBytes(Shipped("ico"), IcoOf(png));
+        Assert.Equal(IcoOf(png), File.ReadAllBytes(Shipped("ico")));
+    }
 
     [Fact]
     public void The_icon_is_a_filled_tile_with_clear_corners()
