@@ -1,4 +1,3 @@
-using CrowdDrop.App;
 using CrowdDrop.Engine;
 using CrowdDrop.Engine.Raylib;
 using CrowdDrop.Game;
@@ -14,14 +13,6 @@ public sealed class DesktopGameTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = Program.Run([.. args, "--data-dir", _dir], output, error);
-        return (code, output.ToString(), error.ToString());
     }
 
     /// <summary>The executable in a process of its own, so whatever native code prints is seen too.</summary>
@@ -51,7 +42,7 @@ public sealed class DesktopGameTests : IDisposable
         Assert.Contains("--------- MANAGER AWAKE -------------", log);
         Assert.DoesNotContain("--------- MANAGER AWAKE -------------", error);
 
-        var verbose = Run("--frames", "5", "--verbose");
+        var verbose = RunProcess("--frames", "5", "--verbose");
         Assert.Equal(0, verbose.Code);
         Assert.Equal("", verbose.Out);
         Assert.Contains("--------- MANAGER AWAKE -------------", Lines(verbose.Err));

@@ -8,6 +8,7 @@ namespace CrowdDrop.Desktop.Tests;
 /// The icon is drawn by the game's own code; the PNG that ships for menus and shortcuts is that
 /// drawing. CROWDDROP_ICON_PNG=1 writes it anew (assets/icon/crowddrop.png).
 /// </summary>
+[Collection(OneWindow.Name)]
 public sealed class IconTests
 {
     private const int ShippedSize = 256;
