@@ -51,6 +51,7 @@ public static class Program
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
         public readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "Save a screenshot of the last frame to FILE", HelpName = "FILE" };
         public readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "Echo the whole log to the terminal, not only warnings and errors" };
 
         public Cli()
         {
@@ -75,7 +76,7 @@ public static class Program
             {
                 Headless, Script, ReportFile, MaxSeconds, Seed, DataDir, Levels, Level,
                 TuteRound, NoTuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
-                Size, Fullscreen, Screenshot, Frames,
+                Size, Fullscreen, Screenshot, Frames, Verbose,
             };
             Root.Validators.Add(r =>
             {
@@ -146,17 +147,28 @@ public static class Program
                 }
             }
             var dir = DataDirectory.Resolve(r.GetValue(DataDir)?.FullName);
-            using var platform = PlatformServices.Open(dir, new PlatformOptions { Console = true });
+            // The terminal shows what a player must know (warnings, errors); the log file keeps every line.
+            using var platform = PlatformServices.Open(dir, new PlatformOptions { Terminal = error, Verbose = r.GetValue(Verbose) });
             settings = GameSettings.ForLaunch(settings, platform.FirstLaunch);
+            var windowFile = Path.Combine(dir, WindowSettings.FileName);
+            // A counted run (screenshots, checks) opens as asked and leaves the player's settings alone.
+            bool counted = r.GetValue(Frames) != null;
+            var remembered = counted ? null : WindowSettings.Load(windowFile, platform.Log);
+            // A size or fullscreen given on the command line wins over the remembered one.
+            bool sizeGiven = r.GetResult(Size) is { Implicit: false };
             TryParseSize(r.GetValue(Size)!, out int width, out int height);
+            if (!sizeGiven && remembered != null) (width, height) = (remembered.Width, remembered.Height);
             var options = new DesktopOptions
             {
                 Width = width,
                 Height = height,
-                Fullscreen = r.GetValue(Fullscreen),
+                X = sizeGiven ? null : remembered?.X,
+                Y = sizeGiven ? null : remembered?.Y,
+                Fullscreen = r.GetValue(Fullscreen) || (remembered?.Fullscreen ?? false),
+                WindowSettingsPath = counted ? null : windowFile,
                 ScreenshotPath = r.GetValue(Screenshot)?.FullName,
                 DataDirectory = dir,
-                Title = "CrowdDrop",
+                Title = WindowTitle.Name,
             };
             if (r.GetValue(Frames) is { } frames) options.Frames = frames;
             var prefabs = LevelSet.Prefabs(levels);

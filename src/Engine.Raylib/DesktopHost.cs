@@ -9,9 +9,10 @@ namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
 /// The desktop host: a portrait window showing the scene letterboxed at 9:16, the mouse as the
-/// pointer, raylib's audio device as the sound, and the keys a desktop player expects: Esc pauses
-/// (Esc again quits, a click resumes), F11 full screen, F12 screenshot, M mute; every other key
-/// goes to the scene's key event.
+/// pointer, raylib's audio device as the sound, F11 full screen and F12 screenshot; every other key,
+/// and the first gamepad's buttons, go to the scene's key event (the game's pause menu, mute and
+/// commands live there). While the scene says it is paused (<see cref="AppControl.Paused"/>) time
+/// stands still and no frame runs, but the picture is drawn and input still arrives.
 /// </summary>
 public static class DesktopHost
 {
@@ -32,11 +33,12 @@ public static class DesktopHost
             return 1;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib prints its notes on standard output; the host logs what a player must know itself.
+        SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!IsWindowReady())
         {
             log.Write("The window could not be opened");
@@ -55,6 +57,10 @@ public static class DesktopHost
             CloseWindow();
         }
     }
+
+    /// <summary>The smallest window: half the default, still big enough to read the prompts.</summary>
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
 
     /// <summary>The wall clock, minus the time spent paused.</summary>
     private sealed class PausableClock : IClock
@@ -81,22 +87,31 @@ public static class DesktopHost
     private sealed class Session(DesktopOptions options, EngineServices services, int seed)
     {
         private readonly PointerInput _pointer = new();
+        private readonly HeldKeys _held = new();
         private DesktopRenderer? _renderer;
         private Scene? _scene;
         private RaylibAudioBackend? _audio;
-        private bool _paused;
-        private bool _quit;
         private bool _screenshotRequested;
+        private bool _fullscreen;
+        private bool _focused;
+        private string _title = "";
         private int _hapticPulses;
         private float _hapticFlash;
         private Action<int, int>? _overlay;
+        // The last size and place the window had while it was not fullscreen: what the next launch restores.
+        private int _windowW, _windowH, _windowX, _windowY;
+        private bool _placed;
 
         public int Run(Action<Scene> build)
         {
             var log = services.Log;
             SetExitKey(KeyboardKey.Null);
-            SetWindowMinSize(135, 240);
-            if (options.Fullscreen) ToggleBorderlessWindowed();
+            SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon();
+            if (options.X is { } x && options.Y is { } y) PlaceOnScreen(x, y);
+            // The windowed size and place, before fullscreen hides them: what is remembered if the run never leaves fullscreen.
+            RememberWindow();
+            if (options.Fullscreen) ToggleFullscreen();
             bool counted = options.Frames > 0;
             SetTargetFPS(counted ? 0 : Math.Max(0, options.TargetFps));
             if (!ButtonHook.TryInstall()) log.Write("Pointer: polling the mouse once a frame (taps shorter than a frame may be missed)");
@@ -110,6 +125,13 @@ public static class DesktopHost
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
             var scene = _scene = new Scene(services, clock, seed);
+            var app = scene.App;
+            app.CanFullscreen = true;
+            app.Fullscreen = _fullscreen;
+            app.Title = options.Title;
+            _title = options.Title;
+            // Focus is lost only once it was had: a window that never got it (hidden, or no window manager) does not pause.
+            _focused = false;
             try
             {
                 _audio = RaylibAudioBackend.TryOpen();
@@ -130,22 +152,31 @@ public static class DesktopHost
                 _overlay = DrawOverlay;
                 if (services.Haptics is RecordingHaptics rh) _hapticPulses = rh.Pulses;
                 int frame = 0;
-                while (!_quit)
+                while (!app.QuitRequested)
                 {
                     if (WindowShouldClose()) break;
                     HandleKeys(scene);
-                    bool pressedWhilePaused = _pointer.Pump(scene.Events, _paused);
-                    if (_paused && pressedWhilePaused) SetPaused(false);
+                    _held.Pump(scene.Events.RaiseKey, GetFrameTime());
+                    TrackFocus(app, counted);
+                    if (app.TakeFullscreenRequest()) ToggleFullscreen();
+                    app.Fullscreen = _fullscreen;
+                    RememberWindow();
+                    _pointer.Pump(scene.Events);
                     if (wall != null)
                     {
-                        if (_paused) wall.Pause();
+                        if (app.Paused) wall.Pause();
                         else wall.Resume();
                     }
 
-                    if (!_paused)
+                    if (!app.Paused)
                     {
                         manual?.Advance(HeadlessHost.DefaultFrameSeconds);
                         scene.Frame();
+                    }
+                    if (app.Title != _title && !string.IsNullOrEmpty(app.Title))
+                    {
+                        _title = app.Title;
+                        SetWindowTitle(_title);
                     }
                     _audio?.Tick();
                     TrackHaptics();
@@ -169,6 +200,7 @@ public static class DesktopHost
                 }
                 // A live run asked for a picture keeps its last frame.
                 if (!counted && frame > 0 && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
+                SaveWindowSettings();
                 return exit;
             }
             finally
@@ -182,11 +214,55 @@ public static class DesktopHost
         private static Vector2 ToCanvas(Vector2 window) =>
             PointerInput.WindowToCanvas(window, DesktopRenderer.Letterbox(GetScreenWidth(), GetScreenHeight()), Ui.Canvas.DefaultReferenceResolution);
 
-        private void SetPaused(bool paused)
+        private static unsafe void SetIcon()
         {
-            if (_paused == paused) return;
-            _paused = paused;
-            services.Log.Write(paused ? "Paused" : "Resumed");
+            var icon = IconArt.ToImage(64);
+            SetWindowIcon(icon);
+            UnloadImage(icon);
+        }
+
+        /// <summary>Puts the window at a remembered place, kept on the current monitor so it can never open out of sight.</summary>
+        private static void PlaceOnScreen(int x, int y)
+        {
+            int monitor = GetCurrentMonitor();
+            var origin = GetMonitorPosition(monitor);
+            int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+            if (mw <= 0 || mh <= 0) return;
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            x = Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, mw - Math.Min(w, mw)));
+            y = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - Math.Min(h, mh)));
+            SetWindowPosition(x, y);
+        }
+
+        private void ToggleFullscreen()
+        {
+            ToggleBorderlessWindowed();
+            _fullscreen = !_fullscreen;
+        }
+
+        private void TrackFocus(AppControl app, bool counted)
+        {
+            bool focused = IsWindowFocused();
+            if (_focused && !focused && !counted && !options.Hidden) app.LoseFocus();
+            _focused = focused;
+        }
+
+        private void RememberWindow()
+        {
+            if (_fullscreen) return;
+            _windowW = GetScreenWidth();
+            _windowH = GetScreenHeight();
+            var p = GetWindowPosition();
+            _windowX = (int)p.X;
+            _windowY = (int)p.Y;
+            _placed = true;
+        }
+
+        private void SaveWindowSettings()
+        {
+            if (string.IsNullOrEmpty(options.WindowSettingsPath) || !_placed) return;
+            new WindowSettings { Width = _windowW, Height = _windowH, X = _windowX, Y = _windowY, Fullscreen = _fullscreen }
+                .Save(options.WindowSettingsPath, services.Log);
         }
 
         private void HandleKeys(Scene scene)
@@ -196,23 +272,14 @@ public static class DesktopHost
                 var k = (KeyboardKey)key;
                 switch (k)
                 {
-                    case KeyboardKey.Escape:
-                        if (_paused) _quit = true;
-                        else SetPaused(true);
-                        break;
                     case KeyboardKey.F11:
-                        ToggleBorderlessWindowed();
+                        ToggleFullscreen();
                         break;
                     case KeyboardKey.F12:
                         _screenshotRequested = true;
                         break;
-                    case KeyboardKey.M:
-                        var backend = scene.Audio.Backend;
-                        backend.Muted = !backend.Muted;
-                        services.Log.Write(backend.Muted ? "Sound muted" : "Sound on");
-                        break;
                     default:
-                        if (!_paused) scene.Events.RaiseKey(KeyName(k, key));
+                        scene.Events.RaiseKey(KeyName(k, key));
                         break;
                 }
             }
@@ -264,7 +331,7 @@ public static class DesktopHost
             return ok;
         }
 
-        /// <summary>Host drawing over the picture: the haptic pulse, the muted mark, the pause screen.</summary>
+        /// <summary>Host drawing over the picture: the haptic pulse and the muted mark (the pause menu is the game's).</summary>
         private void DrawOverlay(int w, int h)
         {
             var text = _renderer!.Text;
@@ -279,13 +346,6 @@ public static class DesktopHost
                 var pill = new Rectangle(w - 230 * unit, 36 * unit, 190 * unit, 70 * unit);
                 DrawRectangleRounded(pill, 1f, 8, new RlColor(20, 24, 40, 150));
                 text.Draw("Muted", new Vector2(pill.X + pill.Width / 2f, pill.Y + pill.Height / 2f), 38 * unit, RlColor.White, Ui.TextAlign.Center, false);
-            }
-            if (_paused)
-            {
-                DrawRectangle(0, 0, w, h, new RlColor(14, 16, 30, 150));
-                text.Draw("Paused", new Vector2(w / 2f, h * 0.45f), 150 * unit, RlColor.White, Ui.TextAlign.Center, true);
-                text.Draw("Click to resume  ·  Esc to quit", new Vector2(w / 2f, h * 0.53f), 46 * unit,
-                    new RlColor(230, 235, 255, 230), Ui.TextAlign.Center, true);
             }
         }
     }

@@ -6,6 +6,11 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>Where to put the window's top-left corner on the desktop; null leaves it to the window manager.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+    /// <summary>When set, the window's size, place and fullscreen are written here as the run ends (see <see cref="WindowSettings"/>).</summary>
+    public string? WindowSettingsPath { get; init; }
     /// <summary>With <see cref="Frames"/> &gt; 0: render that many frames, save the PNG here, exit (a live run saves its last frame).</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>0 runs until the window closes; otherwise exactly this many frames of 1/60 s each.</summary>

@@ -14,7 +14,6 @@ namespace CrowdDrop.Engine.Raylib;
 internal sealed class PointerInput
 {
     private bool _down;
-    private bool _sent;
     private Vector2 _last = new(float.NaN, float.NaN);
 
     /// <summary>Window pixels (origin top-left) to canvas pixels (origin bottom-left, y up).</summary>
@@ -28,62 +27,43 @@ internal sealed class PointerInput
         (window.X - box.X) / box.Width * reference.X,
         (1f - (window.Y - box.Y) / box.Height) * reference.Y);
 
-    /// <summary>
-    /// Delivers this frame's pointer changes. While <paramref name="suspended"/> nothing reaches the
-    /// scene (a press still held is released first) and the return value tells whether a press
-    /// happened, so the host can resume on a tap.
-    /// </summary>
-    public bool Pump(EventSystem events, bool suspended)
+    /// <summary>Delivers this frame's pointer changes to the scene, presses and releases in the order they happened.</summary>
+    public void Pump(EventSystem events)
     {
-        bool pressed = false;
-        if (suspended && _sent)
-        {
-            events.PointerUp(_last);
-            _sent = false;
-        }
         if (ButtonHook.Installed)
         {
             while (ButtonHook.TryDequeue(out var change))
             {
                 if (change.Button != (int)MouseButton.Left) continue;
-                pressed |= Apply(events, change.Pressed, ToCanvas(new Vector2(change.X, change.Y)), suspended);
+                Apply(events, change.Pressed, ToCanvas(new Vector2(change.X, change.Y)));
             }
         }
         else
         {
             bool now = IsMouseButtonDown(MouseButton.Left);
-            if (now != _down) pressed |= Apply(events, now, ToCanvas(GetMousePosition()), suspended);
+            if (now != _down) Apply(events, now, ToCanvas(GetMousePosition()));
         }
         var pos = ToCanvas(GetMousePosition());
         if (pos != _last)
         {
             _last = pos;
-            if (!suspended) events.PointerMove(pos);
+            events.PointerMove(pos);
         }
-        return pressed;
     }
 
-    private bool Apply(EventSystem events, bool press, Vector2 at, bool suspended)
+    private void Apply(EventSystem events, bool press, Vector2 at)
     {
-        if (press == _down) return false;
+        if (press == _down) return;
         _down = press;
         if (press)
         {
-            if (!suspended)
-            {
-                if (at != _last && !float.IsNaN(_last.X)) events.PointerMove(at);
-                events.PointerDown(at);
-                _sent = true;
-            }
-            _last = at;
-            return true;
+            if (at != _last && !float.IsNaN(_last.X)) events.PointerMove(at);
+            events.PointerDown(at);
         }
-        if (_sent)
+        else
         {
             events.PointerUp(at);
-            _sent = false;
         }
         _last = at;
-        return false;
     }
 }

@@ -43,6 +43,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the device; null when there is none (no sound card, no sound server).</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        AlsaQuiet.Apply();
         InitAudioDevice();
         if (IsAudioDeviceReady()) return new RaylibAudioBackend();
         CloseAudioDevice();

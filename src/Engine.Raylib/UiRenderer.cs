@@ -113,7 +113,7 @@ internal sealed class UiRenderer(TextDrawer text)
         {
             if (!button.Interactable) color = color with { A = color.A * 0.5f };
             else if (button.IsPressed) color = Shade(color, 0.82f);
-            else if (button.IsHovered) color = Color.Lerp(color, Color.White, 0.12f) with { A = color.A };
+            else if (button.IsHovered || button.IsSelected) color = Color.Lerp(color, Color.White, 0.12f) with { A = color.A };
             if (button.IsPressed && button.Interactable) rect = Inset(rect, MathF.Min(rect.Width, rect.Height) * 0.03f);
         }
         var slider = img.GameObject.GetComponent<Slider>();
@@ -139,6 +139,18 @@ internal sealed class UiRenderer(TextDrawer text)
                 DrawHand(rect, c);
                 break;
         }
+        if (button is { IsSelected: true, Interactable: true }) SelectionRing(rect, img.CornerRadius * _scale, c.A);
+    }
+
+    /// <summary>The keyboard's choice in a menu: a dark ring just outside the button.</summary>
+    private static void SelectionRing(Rectangle r, float radius, byte alpha)
+    {
+        float w = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.05f);
+        var ring = Inset(r, -w * 1.2f);
+        float shortest = MathF.Min(ring.Width, ring.Height);
+        if (shortest <= 0) return;
+        float roundness = Math.Clamp((radius + w) * 2f / shortest, 0f, 1f);
+        DrawRectangleRoundedLinesEx(ring, roundness, 10, w, new RlColor(Ink.R, Ink.G, Ink.B, alpha));
     }
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

@@ -24,7 +24,21 @@ public class InputTests
         public void OnPointerUp(PointerEventData e) => Events.Enqueue(("up", e.Position));
         public void OnPointerClick(PointerEventData e) => Events.Enqueue(("click", e.Position));
 
-        protected override void Awake() => Scene.Events.KeyPressed += k => Keys.Enqueue(k);
+        public int FocusLosses;
+
+        protected override void Awake()
+        {
+            Scene.Events.KeyPressed += OnKey;
+            Scene.App.FocusLost += () => Interlocked.Increment(ref FocusLosses);
+        }
+
+        // Stands in for a game's pause menu: Esc pauses and resumes, Q asks the host to end the run.
+        private void OnKey(string k)
+        {
+            Keys.Enqueue(k);
+            if (k == "Escape") Scene.App.Paused = !Scene.App.Paused;
+            if (k == "Q") Scene.App.RequestQuit();
+        }
 
         protected override void Update()
         {
@@ -144,36 +158,70 @@ public class InputTests
     }
 
     [InputFact]
-    public void Keys_reach_the_scene_and_the_host_pauses_mutes_shoots_and_quits()
+    public void Keys_reach_the_scene_the_host_shoots_and_a_paused_scene_stands_still_but_hears_its_input()
     {
         var data = Path.Combine(Path.GetTempPath(), $"crowddrop-keys-{Guid.NewGuid():N}");
         using var s = new Session("keys", data);
         s.Do(150, "windowfocus --sync $W", "key t", "key F1", "key m");
-        Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 2, 3000));
-        Assert.Equal(["T", "F1"], s.Probe!.Keys.ToArray());
-        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Sound muted"), 3000), "M did not mute");
+        Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 3, 3000));
+        Assert.Equal(["T", "F1", "M"], s.Probe!.Keys.ToArray());
 
         s.Do(200, "key F12");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(data, "screenshots"))
             && Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Length == 1, 3000), "F12 saved no screenshot");
 
-        // Esc pauses: the scene's clock stands still and keys no longer reach the game.
+        // The scene pauses itself: its clock stands still, but keys and the pointer still reach it.
         s.Do(100, "key Escape");
-        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Paused"), 3000), "Esc did not pause");
+        Assert.True(SpinWait.SpinUntil(() => s.Scene!.App.Paused, 3000), "Esc did not reach the scene");
         Thread.Sleep(100);
         double pausedAt = s.Scene!.Time.TimeAsDouble;
-        s.Do(300, "key t");
+        s.Do(150, "key t", "mousemove --window $W 270 480", "click 1");
+        Assert.True(SpinWait.SpinUntil(() => s.Probe.Events.Any(e => e.Kind == "click"), 3000), "a click did not arrive while paused");
         Assert.Equal(pausedAt, s.Scene.Time.TimeAsDouble);
-        Assert.Equal(2, s.Probe.Keys.Count);
+        Assert.Equal(5, s.Probe.Keys.Count);
 
-        // A click resumes; a second Esc while paused quits the run by itself.
-        s.Do(100, "mousemove --window $W 270 480", "click 1");
-        Assert.True(SpinWait.SpinUntil(() => s.Run.Log.Contains("Resumed"), 3000), "a click did not resume");
+        s.Do(100, "key Escape");
         Assert.True(SpinWait.SpinUntil(() => s.Scene.Time.TimeAsDouble > pausedAt, 3000), "the clock did not move on after resuming");
-        // The click that resumed is not a press for the game.
-        Assert.Empty(s.Probe.Events);
-        s.Do(200, "key Escape", "key Escape");
+        // A quit the scene asks for ends the run by itself.
+        s.Do(100, "key q");
         Assert.Equal(0, s.Run.Wait(10000));
         Directory.Delete(data, true);
+    }
+
+    [InputFact]
+    public void Losing_the_focus_to_another_window_tells_the_scene()
+    {
+        using var s = new Session("focus");
+        s.Do(300, "windowfocus --sync $W");
+        Assert.Equal(0, s.Probe!.FocusLosses);
+        // Another program's window takes the focus: the game itself, in a process of its own.
+        var data = Path.Combine(Path.GetTempPath(), $"crowddrop-focus-{Guid.NewGuid():N}");
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "crowddrop"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--frames", "6000", "--data-dir", data, "--size", "300x533" }) psi.ArgumentList.Add(a);
+        using var other = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            string? window = null;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                var (code, found) = Environments.Run("xdotool", "search --name \"Level 1\"");
+                window = code == 0 ? found.Split('\n')[0].Trim() : null;
+                return !string.IsNullOrEmpty(window);
+            }, 20000), "the other window did not open");
+            Environments.Run("xdotool", $"windowfocus --sync {window}");
+            Assert.True(SpinWait.SpinUntil(() => s.Probe.FocusLosses > 0, 5000), "losing the focus was not reported");
+        }
+        finally
+        {
+            other.Kill(entireProcessTree: true);
+            other.WaitForExit(5000);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+        Assert.Equal(0, s.Finish());
     }
 }

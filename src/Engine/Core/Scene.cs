@@ -59,6 +59,9 @@ public sealed class Scene : IDisposable
     public EventSystem Events { get; }
     public AudioSystem Audio { get; }
     public RenderSettings Render { get; }
+
+    /// <summary>What the game and the program around it tell each other: pause, focus, fullscreen, quit, the title.</summary>
+    public AppControl App { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 

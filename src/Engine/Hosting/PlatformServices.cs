@@ -40,8 +40,9 @@ public sealed class PlatformServices : IDisposable
         // Looked at before the store opens: the game writes its defaults into a new store at once.
         bool firstLaunch = !File.Exists(Path.Combine(directory, StoreFileName));
         var fileLog = new ConsoleFileLog(Path.Combine(directory, LogFileName), options.Console);
-        var captured = options.Capture ? new CaptureLog(fileLog) : null;
-        ILog log = captured ?? (ILog)fileLog;
+        ILog sink = options.Terminal is { } terminal ? new ConsoleFilterLog(fileLog, terminal, options.Verbose) : fileLog;
+        var captured = options.Capture ? new CaptureLog(sink) : null;
+        ILog log = captured ?? sink;
         var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log);
         var fileAnalytics = new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log);
         var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;

@@ -124,6 +124,7 @@ public static class MainScene
         gm.confettiController = rig.GetComponent<ConfettiController>();
         gm.bigHandRect = ui.BigHand.GetComponent<RectTransform>();
 
+        PlayControls.Build(scene, ui.Input, gm, ui.Hand);
         var sky = globals.SkyOf(manager.colorInd);
         if (sky != null) scene.Render.Sky = sky;
 

@@ -25,18 +25,33 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     private Manager M => Scene.Singleton<Manager>()!;
 
+    /// <summary>Raised on every press of the pointer, before it acts: the last input came from the pointer.</summary>
+    public event Action? PointerUsed;
+
     public void OnPointerDown(PointerEventData eventData)
     {
+        PointerUsed?.Invoke();
+        if (Scene.App.Paused) return;
         // A touch's first swipe step is measured from where the finger went down; measured from
         // the end of the previous touch it would often read the wrong way round.
         lastPosition = eventData.Position;
+        Press(eventData);
+    }
+
+    /// <summary>
+    /// What a press does, from the pointer or from a key (<paramref name="eventData"/> null: nothing
+    /// lies under a key, so no row of the walker round can be meant).
+    /// </summary>
+    public void Press(PointerEventData? eventData)
+    {
         var m = M;
         if (m.beginReady)
         {
             // In the walker round a tap on a row turns that row over, and the first flip brings up the
             // start-action button; a tap elsewhere on the board does nothing, so a finger that misses a
             // row never throws the round away. A tap off the board begins play.
-            if (FlipRowsUnder(eventData, countFlips: true, out bool onBoard) > 0 || onBoard) return;
+            // A key or pad press has no point on the board: it begins play.
+            if (eventData != null && (FlipRowsUnder(eventData, countFlips: true, out bool onBoard) > 0 || onBoard)) return;
             Scene.Singleton<AudioManager>()?.Play("Begin");
             gameManager?.Begin();
             return;
@@ -56,6 +71,13 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerUp(PointerEventData eventData)
     {
+        if (Scene.App.Paused) return;
+        Release(eventData.Dragging);
+    }
+
+    /// <summary>What a release does; <paramref name="dragged"/> tells a slide from a tap.</summary>
+    public void Release(bool dragged)
+    {
         var m = M;
         if (!m.allowShot || !m.hasStarted) return;
         // The desktop pointer is never hidden, so showHand has nothing to bring back here.
@@ -64,7 +86,7 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
             m.firstDrop = false;
             gameManager?.FirstDrop();
         }
-        else if (!eventData.Dragging && !m.boxReady)
+        else if (!dragged && !m.boxReady)
         {
             // A tap while the crowd is falling: sets off people primed in a cell wall.
             SmashArea.BlastOnTap(gameManager);
@@ -73,6 +95,7 @@ public sealed class DragDirCreate : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnDrag(PointerEventData eventData)
     {
+        if (Scene.App.Paused) return;
         var m = M;
         if (!m.allowShot || !m.hasStarted) return;
         var movement = eventData.Position - lastPosition;

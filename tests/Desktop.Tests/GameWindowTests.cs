@@ -1,0 +1,60 @@
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Game;
+
+namespace CrowdDrop.Desktop.Tests;
+
+/// <summary>The real game in a visible window, played through the X server with keys and the mouse.</summary>
+[Collection(OneWindow.Name)]
+public sealed class GameWindowTests
+{
+    [InputFact]
+    public void Esc_opens_the_menu_the_mouse_resumes_keys_steer_and_the_menu_quits()
+    {
+        var title = $"CrowdDrop menu {Guid.NewGuid():N}";
+        var levels = LevelSet.Prefabs(LevelSet.LoadAndValidate(LevelSet.DefaultDirectory));
+        Scene? scene = null;
+        MainSceneParts? parts = null;
+        var run = new HostRun(new DesktopOptions { Width = 540, Height = 960, Title = title }, s =>
+        {
+            scene = s;
+            parts = MainScene.Build(s, new GameSettings { OrigTute = false }, levels);
+        }).Start();
+        Assert.True(SpinWait.SpinUntil(() => scene != null && scene.Time.FrameCount > 10, 20000), "the game did not start");
+        string window = "";
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            var (code, found) = Environments.Run("xdotool", "search --name \"Level 1\"");
+            window = code == 0 ? found.Split('\n')[0].Trim() : "";
+            return window.Length > 0;
+        }, 10000), "no window titled with the level");
+        void Do(params string[] commands)
+        {
+            foreach (var c in commands)
+            {
+                Assert.Equal(0, Environments.Run("xdotool", c.Replace("$W", window, StringComparison.Ordinal)).ExitCode);
+                Thread.Sleep(150);
+            }
+        }
+
+        Do("windowfocus --sync $W", "key Escape");
+        var menu = scene!.FindComponent<PauseMenu>()!;
+        Assert.True(SpinWait.SpinUntil(() => scene.App.Paused, 3000), "Esc did not open the menu");
+        double pausedAt = scene.Time.TimeAsDouble;
+        Thread.Sleep(200);
+        Assert.Equal(pausedAt, scene.Time.TimeAsDouble);
+
+        // Resume sits at canvas (540, 1290): window (270, 315) at half size.
+        Do("mousemove --window $W 270 315", "click 1");
+        Assert.True(SpinWait.SpinUntil(() => !scene.App.Paused, 3000), "a click on Resume did not resume");
+        Assert.True(parts!.Manager.firstDrop);
+
+        float x0 = parts.Manager.boxConc!.Transform.Position.X;
+        Do("key Left", "key Left");
+        Assert.True(SpinWait.SpinUntil(() => parts.Manager.boxConc!.Transform.Position.X < x0 - 0.4f, 3000), "the keys did not steer the box");
+
+        Do("key Escape", "key Up", "key Return");
+        Assert.Equal(0, run.Wait(10000));
+        Assert.True(menu.IsOpen);
+    }
+}
