@@ -56,7 +56,7 @@ public class WalkerRoundWindowTests
                 Thread.Sleep(250);
             }
             Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("Walker round won: the drop begins"), 20000),
-                "the walkers did not reach the flag: " + string.Join(" | ", run.Log.Lines.TakeLast(8)));
+                "the walkers did not reach the flag: " + string.Join(" | ", run.Log.Lines.TakeLast(20)));
             Assert.False(run.Log.Contains("Begin gameManager"), "a click missed the board and skipped the round");
         }
         finally
