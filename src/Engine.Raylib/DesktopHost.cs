@@ -90,6 +90,23 @@ public static class DesktopHost
         private int _hapticPulses;
         private float _hapticFlash;
         private Action<int, int>? _overlay;
+        private HostInput? _input;
+        private string? _notice;
+        private float _noticeLeft;
+        private readonly object _noticeGate = new();
+
+        /// <summary>Seconds a notice stays over the picture.</summary>
+        private const float NoticeSeconds = 8f;
+
+        // Notices may come from any thread that writes the store; the frame loop picks them up.
+        private void OnNotice(string message)
+        {
+            lock (_noticeGate)
+            {
+                _notice = OneLine.Clip(message, 90);
+                _noticeLeft = NoticeSeconds;
+            }
+        }
 
         public int Run(Action<Scene> build)
         {
@@ -107,9 +124,17 @@ public static class DesktopHost
             PausableClock? wall = null;
             if (counted) clock = manual = new ManualClock();
             else clock = wall = new PausableClock();
+            // The scene reads the time held here, set once before each frame: what it read can be
+            // recorded, and a replay gives it back to the bit.
+            var held = new HeldClock();
+            var replay = options.Replay;
+            int replayNext = 0;
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
-            var scene = _scene = new Scene(services, clock, seed);
+            var scene = _scene = new Scene(services, held, seed);
+            var input = _input = new HostInput(scene);
+            if (options.Recorder is { } recorder) input.Observer = recorder.Note;
+            if (options.Notices is { } notices) notices.Added += OnNotice;
             try
             {
                 _audio = RaylibAudioBackend.TryOpen();
@@ -133,8 +158,10 @@ public static class DesktopHost
                 while (!_quit)
                 {
                     if (WindowShouldClose()) break;
-                    HandleKeys(scene);
-                    bool pressedWhilePaused = _pointer.Pump(scene.Events, _paused);
+                    HandleKeys(scene, replay == null);
+                    bool pressedWhilePaused;
+                    if (replay == null) pressedWhilePaused = _pointer.Pump(input, _paused);
+                    else pressedWhilePaused = _paused && IsMouseButtonPressed(MouseButton.Left);
                     if (_paused && pressedWhilePaused) SetPaused(false);
                     if (wall != null)
                     {
@@ -144,7 +171,20 @@ public static class DesktopHost
 
                     if (!_paused)
                     {
-                        manual?.Advance(HeadlessHost.DefaultFrameSeconds);
+                        if (replay != null)
+                        {
+                            if (replayNext >= replay.Count) break;
+                            var recorded = replay[replayNext++];
+                            foreach (var e in recorded.Events) input.Deliver(e);
+                            held.Now = recorded.Now;
+                        }
+                        else
+                        {
+                            options.BeforeFrame?.Invoke(scene, input);
+                            manual?.Advance(HeadlessHost.DefaultFrameSeconds);
+                            held.Now = clock.Now;
+                        }
+                        options.Recorder?.Frame(held.Now);
                         scene.Frame();
                     }
                     _audio?.Tick();
@@ -169,10 +209,12 @@ public static class DesktopHost
                 }
                 // A live run asked for a picture keeps its last frame.
                 if (!counted && frame > 0 && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
+                options.Closing?.Invoke(scene);
                 return exit;
             }
             finally
             {
+                if (options.Notices is { } shown) shown.Added -= OnNotice;
                 // The scene releases its audio sources, then disposes the backend (closing the device).
                 scene.Dispose();
                 _audio = null;
@@ -189,7 +231,7 @@ public static class DesktopHost
             services.Log.Write(paused ? "Paused" : "Resumed");
         }
 
-        private void HandleKeys(Scene scene)
+        private void HandleKeys(Scene scene, bool toScene)
         {
             for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
             {
@@ -212,7 +254,7 @@ public static class DesktopHost
                         services.Log.Write(backend.Muted ? "Sound muted" : "Sound on");
                         break;
                     default:
-                        if (!_paused) scene.Events.RaiseKey(KeyName(k, key));
+                        if (!_paused && toScene) _input!.KeyDown(KeyName(k, key));
                         break;
                 }
             }
@@ -264,6 +306,24 @@ public static class DesktopHost
             return ok;
         }
 
+        /// <summary>The newest notice, small, along the top of the picture, fading out after a while.</summary>
+        private void DrawNotice(int w, float unit)
+        {
+            string? notice;
+            float left;
+            lock (_noticeGate)
+            {
+                _noticeLeft -= MathF.Min(GetFrameTime() > 0 ? GetFrameTime() : HeadlessHost.DefaultFrameSeconds, 0.1f);
+                notice = _noticeLeft > 0 ? _notice : null;
+                left = _noticeLeft;
+            }
+            if (notice == null) return;
+            byte a = (byte)(MathUtil.Clamp01(left) * 255);
+            var bar = new Rectangle(30 * unit, 130 * unit, w - 60 * unit, 76 * unit);
+            DrawRectangleRounded(bar, 0.5f, 8, new RlColor((byte)90, (byte)20, (byte)30, (byte)(a * 0.8f)));
+            _renderer!.Text.Draw(notice, new Vector2(w / 2f, bar.Y + bar.Height / 2f), 30 * unit, new RlColor((byte)255, (byte)255, (byte)255, a), Ui.TextAlign.Center, false);
+        }
+
         /// <summary>Host drawing over the picture: the haptic pulse, the muted mark, the pause screen.</summary>
         private void DrawOverlay(int w, int h)
         {
@@ -280,6 +340,7 @@ public static class DesktopHost
                 DrawRectangleRounded(pill, 1f, 8, new RlColor(20, 24, 40, 150));
                 text.Draw("Muted", new Vector2(pill.X + pill.Width / 2f, pill.Y + pill.Height / 2f), 38 * unit, RlColor.White, Ui.TextAlign.Center, false);
             }
+            DrawNotice(w, unit);
             if (_paused)
             {
                 DrawRectangle(0, 0, w, h, new RlColor(14, 16, 30, 150));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CrowdDrop.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -33,7 +32,7 @@ internal sealed class PointerInput
     /// scene (a press still held is released first) and the return value tells whether a press
     /// happened, so the host can resume on a tap.
     /// </summary>
-    public bool Pump(EventSystem events, bool suspended)
+    public bool Pump(HostInput events, bool suspended)
     {
         bool pressed = false;
         if (suspended && _sent)
@@ -63,7 +62,7 @@ internal sealed class PointerInput
         return pressed;
     }
 
-    private bool Apply(EventSystem events, bool press, Vector2 at, bool suspended)
+    private bool Apply(HostInput events, bool press, Vector2 at, bool suspended)
     {
         if (press == _down) return false;
         _down = press;

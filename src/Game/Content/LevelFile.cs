@@ -34,6 +34,9 @@ public sealed class LevelFile
 
     public int PieceCount => _pieces.Length;
 
+    /// <summary>SHA-256 of the file's text, in hex: a recording names the exact levels it was played on.</summary>
+    public string ContentHash { get; private init; } = "";
+
     public static LevelFile Load(string path)
     {
         string text;
@@ -91,7 +94,10 @@ public sealed class LevelFile
                 targets.Add(e.GetString()!);
             }
         }
-        return new LevelFile(file, name, [.. pieces.EnumerateArray()], targets);
+        return new LevelFile(file, name, [.. pieces.EnumerateArray()], targets)
+        {
+            ContentHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json))),
+        };
     }
 
     /// <summary>The template of this level; each clone is built afresh from the file's pieces.</summary>

@@ -85,10 +85,13 @@ public sealed class Manager : Component
     /// <summary>Creates every missing persistent key with its default; existing keys keep their values.</summary>
     public void SetSaved()
     {
+        // The missing keys, in table order, go to the store as one change (one write).
+        var missing = new List<KeyValuePair<string, int>>();
         foreach (var (key, value) in PersistentKeys)
         {
-            if (!Store.HasKey(key)) Store.SetInt(key, value);
+            if (!Store.HasKey(key)) missing.Add(new(key, value));
         }
+        if (missing.Count > 0) Store.SetInts(missing);
     }
 
     /// <summary>Loads the progress counters, wrapping any value outside its range (a hand-edited or old file).</summary>
