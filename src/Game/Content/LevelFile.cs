@@ -42,6 +42,11 @@ public sealed class LevelFile
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && !FileKinds.IsRegularFile(path))
+                throw new LevelFormatException($"{path}: not a regular file (a pipe or a device cannot be read as a level)");
+            if (info.Exists && info.Length > FieldRanges.MaxFileBytes)
+                throw new LevelFormatException($"{path}: level file larger than {FieldRanges.MaxFileBytes / (1024 * 1024)} MB");
             text = System.IO.File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
@@ -71,10 +76,11 @@ public sealed class LevelFile
         }
         if (root.ValueKind != JsonValueKind.Object)
             throw new LevelFormatException($"{file}: a level file holds one JSON object with a \"pieces\" list");
+        LevelChecks.Structure(file, root);
         foreach (var p in root.EnumerateObject())
         {
             if (!TopLevelKeys.Contains(p.Name))
-                throw new LevelFormatException($"{file}: field '{p.Name}': unknown level field (known: {string.Join(", ", TopLevelKeys)})");
+                throw new LevelFormatException($"{file}: field '{OneLine.Clip(p.Name)}': unknown level field (known: {string.Join(", ", TopLevelKeys)})");
         }
         string name = Path.GetFileNameWithoutExtension(file);
         if (root.TryGetProperty("name", out var n))
@@ -100,6 +106,10 @@ public sealed class LevelFile
         };
     }
 
+    /// <summary>The type of every piece, in file order.</summary>
+    internal IEnumerable<string> PieceTypeNames =>
+        _pieces.Select(p => p.ValueKind == JsonValueKind.Object && p.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "");
+
     /// <summary>The template of this level; each clone is built afresh from the file's pieces.</summary>
     public Prefab ToPrefab() => new(Name, Build);
 
@@ -120,12 +130,12 @@ public sealed class LevelFile
         {
             var piece = new PieceReader(File, _pieces[i], i);
             if (!PieceTypes.TryGet(piece.Type, out var builder))
-                throw piece.Error("type", $"unknown piece type '{piece.Type}' (known: {string.Join(", ", PieceTypes.Names)})");
+                throw piece.Error("type", $"unknown piece type '{OneLine.Clip(piece.Type)}' (did you mean '{PieceTypes.Nearest(piece.Type)}'? docs/LEVELS.md lists every type)");
             var parent = root.Transform;
             if (piece.Parent is { } parentId)
             {
                 if (!level.TryGetObject(parentId, out var parentObject))
-                    throw piece.Error("parent", $"no earlier piece with id '{parentId}'");
+                    throw piece.Error("parent", $"no earlier piece with id '{OneLine.Clip(parentId)}'");
                 parent = parentObject.Transform;
             }
             var position = piece.Position;
@@ -138,7 +148,7 @@ public sealed class LevelFile
             }
             catch (Exception ex) when (ex is not LevelFormatException)
             {
-                throw new LevelFormatException($"{File}: piece '{piece.Id}' ({piece.Type}): could not be built: {ex.Message}");
+                throw new LevelFormatException($"{File}: piece '{OneLine.Clip(piece.Id)}' ({OneLine.Clip(piece.Type)}): could not be built: {ex.Message}");
             }
             go.Transform.SetParent(parent, worldPositionStays: false);
             go.Transform.LocalPosition = position;
@@ -149,7 +159,7 @@ public sealed class LevelFile
             if (piece.Type == StartBoxType)
             {
                 if (startBox != null)
-                    throw piece.Error("type", $"a second start box (the first is '{startBox.Id}'); a level has exactly one");
+                    throw piece.Error("type", $"a second start box (the first is '{OneLine.Clip(startBox.Id)}'); a level has exactly one");
                 startBox = piece;
             }
         }
@@ -169,7 +179,7 @@ public sealed class LevelFile
         foreach (var id in _targets)
         {
             if (!level.TryGetObject(id, out var target))
-                throw new LevelFormatException($"{File}: field 'targets': no piece with id '{id}'");
+                throw new LevelFormatException($"{File}: field 'targets': no piece with id '{OneLine.Clip(id)}'");
             cont.targets.Add(target);
         }
         // Walker groups and rows in the order they appear in the level.
@@ -196,6 +206,8 @@ public static class LevelSet
         var files = new List<LevelFile>(Count);
         for (int i = 0; i < Count; i++) files.Add(LevelFile.Load(Path.Combine(directory, FileName(i))));
         Validate(files);
+        // A level that builds but has no cup would load and then never end in a win.
+        foreach (var f in files) LevelChecks.Playable(f, f.PieceTypeNames);
         return files;
     }
 

@@ -20,6 +20,13 @@ public sealed class Manager : Component
     public const int LevelCount = 3;
     public const int RealLevelCount = 9;
 
+    /// <summary>
+    /// The most people a level can ever have in play at once. Dispensers stop at it (a batch that
+    /// would pass it is cut and logged), so no level file or run of gates can grow a crowd without
+    /// bound; far above any crowd a level is designed for.
+    /// </summary>
+    public const int MaxPeopleInPlay = 2000;
+
     public int level;
     public int interLevel;
     public int realLevel;

@@ -174,7 +174,7 @@ public sealed class WalkerRoundTests
         try
         {
             for (int i = 0; i < LevelSet.Count; i++)
-                File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), GameWorld.BoxLevel("L" + i, extraPieces: Strip));
+                File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), GameWorld.BoxLevel("L" + i, extraPieces: Strip + GameWorld.GoalPiece));
             File.WriteAllText(Path.Combine(dir, "s.txt"), "5.0 press 540 1700\n5.1 release 540 1700\n");
             var report = Path.Combine(dir, "r.json");
             var output = new StringWriter();
