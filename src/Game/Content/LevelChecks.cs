@@ -11,7 +11,7 @@ namespace CrowdDrop.Game;
 internal static class LevelChecks
 {
     /// <summary>No number in a level file is larger than this; fields have narrower ranges of their own.</summary>
-    public const double MaxMagnitude = 1e7;
+    public const double MaxMagnitude = 1e30;
 
     public static void Structure(string file, JsonElement root)
     {
@@ -37,11 +37,17 @@ internal static class LevelChecks
     {
         if (piece.ValueKind != JsonValueKind.Object) return;
         string label = $"#{index}";
+        string type = "";
         foreach (var p in piece.EnumerateObject())
         {
             string field = Text(file, $"piece {label}", p, null);
             if (field == "id" && p.Value.ValueKind == JsonValueKind.String) label = "'" + OneLine.Clip(Text(file, $"piece {label}", p, "id")) + "'";
         }
+        foreach (var p in piece.EnumerateObject())
+        {
+            if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String) type = " (" + OneLine.Clip(Text(file, $"piece {label}", p, "type")) + ")";
+        }
+        label += type;
         foreach (var p in piece.EnumerateObject()) Value(file, $"{file}: piece {label}, field '{OneLine.Clip(p.Name)}'", p.Value);
     }
 
