@@ -25,6 +25,7 @@ public sealed record WindowRunOptions
     public int? Frames { get; init; }
     /// <summary>Opens the window without showing it (tests).</summary>
     public bool Hidden { get; init; }
+    public string Title { get; init; } = "CrowdDrop";
 }
 
 /// <summary>
@@ -115,7 +116,7 @@ public static class WindowRun
                 Hidden = o.Hidden,
                 ScreenshotPath = o.ScreenshotPath,
                 DataDirectory = dir,
-                Title = "CrowdDrop",
+                Title = o.Title,
                 Frames = o.Frames ?? 0,
                 Recorder = recorder,
                 Replay = replay?.Frames,
