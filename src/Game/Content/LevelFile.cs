@@ -207,9 +207,12 @@ public static class LevelSet
         for (int i = 0; i < Count; i++) files.Add(LevelFile.Load(Path.Combine(directory, FileName(i))));
         Validate(files);
         // A level that builds but has no cup would load and then never end in a win.
-        foreach (var f in files) LevelChecks.Playable(f, f.PieceTypeNames);
+        foreach (var f in files) CheckPlayable(f);
         return files;
     }
+
+    /// <summary>Throws unless the level can be won: it has the cup that decides it.</summary>
+    public static void CheckPlayable(LevelFile file) => LevelChecks.Playable(file, file.PieceTypeNames);
 
     /// <summary>
     /// Builds every level into a scratch scene, inside an inactive holder so that no component wakes:
