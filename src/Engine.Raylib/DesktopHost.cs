@@ -103,7 +103,7 @@ public static class DesktopHost
         {
             lock (_noticeGate)
             {
-                _notice = OneLine.Clip(message, 90);
+                _notice = OneLine.Clip(message, 160);
                 _noticeLeft = NoticeSeconds;
             }
         }
@@ -134,7 +134,12 @@ public static class DesktopHost
             var scene = _scene = new Scene(services, held, seed);
             var input = _input = new HostInput(scene);
             if (options.Recorder is { } recorder) input.Observer = recorder.Note;
-            if (options.Notices is { } notices) notices.Added += OnNotice;
+            if (options.Notices is { } notices)
+            {
+                // What was said before the window opened (an unreadable store) is shown as it opens.
+                if (notices.Shown is [.., var earlier]) OnNotice(earlier);
+                notices.Added += OnNotice;
+            }
             try
             {
                 _audio = RaylibAudioBackend.TryOpen();
@@ -319,9 +324,46 @@ public static class DesktopHost
             }
             if (notice == null) return;
             byte a = (byte)(MathUtil.Clamp01(left) * 255);
-            var bar = new Rectangle(30 * unit, 130 * unit, w - 60 * unit, 76 * unit);
-            DrawRectangleRounded(bar, 0.5f, 8, new RlColor((byte)90, (byte)20, (byte)30, (byte)(a * 0.8f)));
-            _renderer!.Text.Draw(notice, new Vector2(w / 2f, bar.Y + bar.Height / 2f), 30 * unit, new RlColor((byte)255, (byte)255, (byte)255, a), Ui.TextAlign.Center, false);
+            float size = 28 * unit;
+            float width = w - 60 * unit;
+            if (!ReferenceEquals(notice, _wrappedFor) || width != _wrappedWidth)
+            {
+                _wrapped = Wrap(notice, width - 30 * unit, size);
+                _wrappedFor = notice;
+                _wrappedWidth = width;
+            }
+            int lines = 1;
+            foreach (char c in _wrapped) if (c == '\n') lines++;
+            var bar = new Rectangle(30 * unit, 130 * unit, width, (lines * 1.12f * size) + 30 * unit);
+            DrawRectangleRounded(bar, 0.3f, 8, new RlColor((byte)90, (byte)20, (byte)30, (byte)(a * 0.8f)));
+            _renderer!.Text.Draw(_wrapped, new Vector2(w / 2f, bar.Y + bar.Height / 2f), size, new RlColor((byte)255, (byte)255, (byte)255, a), Ui.TextAlign.Center, false);
+        }
+
+        private string _wrapped = "";
+        private string? _wrappedFor;
+        private float _wrappedWidth;
+
+        /// <summary>The words of <paramref name="text"/> in lines no wider than <paramref name="width"/>, at most three.</summary>
+        private string Wrap(string text, float width, float size)
+        {
+            var lines = new List<string>();
+            var line = "";
+            foreach (var word in text.Split(' '))
+            {
+                var tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _renderer!.Text.MeasureLine(tried, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = tried;
+                }
+            }
+            lines.Add(line);
+            if (lines.Count > 3) lines = [lines[0], lines[1], lines[2] + " …"];
+            return string.Join('\n', lines);
         }
 
         /// <summary>Host drawing over the picture: the haptic pulse, the muted mark, the pause screen.</summary>
