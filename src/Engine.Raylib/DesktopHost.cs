@@ -236,8 +236,17 @@ public static class DesktopHost
             services.Log.Write(paused ? "Paused" : "Resumed");
         }
 
+        // Keys the scene saw go down, until it sees them come up again.
+        private readonly List<int> _held = [];
+
         private void HandleKeys(Scene scene, bool toScene)
         {
+            for (int i = _held.Count - 1; i >= 0; i--)
+            {
+                if (!IsKeyUp((KeyboardKey)_held[i])) continue;
+                _input!.KeyUp(KeyName((KeyboardKey)_held[i], _held[i]));
+                _held.RemoveAt(i);
+            }
             for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
             {
                 var k = (KeyboardKey)key;
@@ -259,7 +268,11 @@ public static class DesktopHost
                         services.Log.Write(backend.Muted ? "Sound muted" : "Sound on");
                         break;
                     default:
-                        if (!_paused && toScene) _input!.KeyDown(KeyName(k, key));
+                        if (!_paused && toScene)
+                        {
+                            _input!.KeyDown(KeyName(k, key));
+                            if (!_held.Contains(key)) _held.Add(key);
+                        }
                         break;
                 }
             }
