@@ -81,4 +81,32 @@ public sealed class ReplayTests : IDisposable
         // The input reached the game: the box moved and the crowd was dropped.
         Assert.Contains("PackBox", window["sounds"]!.AsObject().Select(p => p.Key));
     }
+
+    [DisplayFact]
+    public void A_store_that_cannot_be_read_is_said_over_the_picture_and_left_untouched()
+    {
+        var data = P("data");
+        Directory.CreateDirectory(data);
+        // Reading this link fails with an I/O error, even for root.
+        File.CreateSymbolicLink(Path.Combine(data, "store.json"), "/proc/self/mem");
+        var error = new StringWriter();
+        int exit = WindowRun.Run(new WindowRunOptions
+        {
+            Settings = new GameSettings(),
+            LevelsDirectory = LevelSet.DefaultDirectory,
+            DataDirectory = data,
+            Frames = 3,
+            ScreenshotPath = P("shot.png"),
+            Hidden = true,
+            Title = "CrowdDrop notice",
+        }, TextWriter.Null, error);
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith("Progress can't be saved: store.json could not be read", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("/proc/self/mem", new FileInfo(Path.Combine(data, "store.json")).LinkTarget);
+        // The notice's dark red bar along the top of the picture, over the sky.
+        var pic = Picture.Load(P("shot.png"));
+        var c = pic[pic.Width / 8, (int)(pic.Height * 0.07f)];
+        Assert.True(c.R > c.B && c.R > c.G, $"no notice bar at the top: {c.R},{c.G},{c.B}");
+    }
 }
