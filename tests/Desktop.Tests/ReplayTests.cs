@@ -89,6 +89,14 @@ public sealed class ReplayTests : IDisposable
         Directory.CreateDirectory(data);
         // Reading this link fails with an I/O error, even for root.
         File.CreateSymbolicLink(Path.Combine(data, "store.json"), "/proc/self/mem");
+        // Earlier sessions' recordings: the folder keeps only the newest few.
+        var recordings = Directory.CreateDirectory(Path.Combine(data, WindowRun.RecordingsFolder)).FullName;
+        for (int i = 0; i < WindowRun.KeptRecordings + 1; i++)
+        {
+            var old = Path.Combine(recordings, $"session-2020010{i}T000000Z.txt");
+            File.WriteAllText(old, "{}\n");
+            File.SetLastWriteTimeUtc(old, new DateTime(2020, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
         var error = new StringWriter();
         int exit = WindowRun.Run(new WindowRunOptions
         {
@@ -108,5 +116,14 @@ public sealed class ReplayTests : IDisposable
         var pic = Picture.Load(P("shot.png"));
         var c = pic[pic.Width / 8, (int)(pic.Height * 0.07f)];
         Assert.True(c.R > c.B && c.R > c.G, $"no notice bar at the top: {c.R},{c.G},{c.B}");
+
+        // The session was recorded into the data folder, and the oldest recordings made room for it.
+        var kept = Directory.GetFiles(recordings).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(WindowRun.KeptRecordings, kept.Count);
+        Assert.DoesNotContain("session-20200100T000000Z.txt", kept);
+        Assert.DoesNotContain("session-20200101T000000Z.txt", kept);
+        var newest = Path.Combine(recordings, kept[^1]!);
+        Assert.StartsWith("{\"format\":\"crowddrop-recording\"", File.ReadLines(newest).First(), StringComparison.Ordinal);
+        Assert.Equal(3, File.ReadLines(newest).Count(l => l.StartsWith("f ", StringComparison.Ordinal)));
     }
 }

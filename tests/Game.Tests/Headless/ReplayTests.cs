@@ -103,6 +103,22 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_compressed_recording_replays_alike()
+    {
+        var script = Script("level0-good.txt");
+        Assert.Equal(0, Run("--headless", "--script", script, "--report", P("scripted.json"), "--seed", "2", "--max-seconds", "3").Code);
+        var checks = Report(P("scripted.json"))["stateHashes"]!.AsArray();
+        var plain = RecordingOf(script, 2, 3, [.. checks]);
+        using (var gz = new System.IO.Compression.GZipStream(File.Create(P("session.txt.gz")), System.IO.Compression.CompressionLevel.Fastest))
+        {
+            gz.Write(File.ReadAllBytes(plain));
+        }
+
+        Assert.Equal((0, ""), Run("--headless", "--replay", P("session.txt.gz"), "--report", P("replay.json")));
+        Assert.Equal(checks.ToJsonString(), Report(P("replay.json"))["stateHashes"]!.ToJsonString());
+    }
+
+    [Fact]
     public void A_replay_that_ends_elsewhere_says_where_and_exits_1()
     {
         var recording = RecordingOf(Script("level0-good.txt"), 5, 3, [JsonNode.Parse("""{ "frame": 180, "what": "end", "hash": "0x0000000000000001" }""")]);
