@@ -121,7 +121,13 @@ public static class Program
             if (r.GetValue(ReportFile) is { } report) outputs.Add(("--report", report));
             if (r.GetValue(Screenshot) is { } shot) outputs.Add(("--screenshot", shot));
             if (r.GetValue(Record) is { } record) outputs.Add(("--record", record));
-            foreach (var (option, path) in inputs) InputFiles.CheckRegular(option, path);
+            // The game's own files count as inputs too: an output must never land on them.
+            var levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
+            for (int i = 0; i < LevelSet.Count; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
+            var dataDir = DataDirectory.Resolve(r.GetValue(DataDir));
+            foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
+                inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
+            foreach (var (option, path) in inputs.Where(i => i.Option.StartsWith("--", StringComparison.Ordinal))) InputFiles.CheckRegular(option, path);
             foreach (var (option, path) in outputs) InputFiles.CheckWritable(option, path);
             for (int i = 0; i < outputs.Count; i++)
             {

@@ -73,6 +73,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_output_never_lands_on_the_store_or_a_level_file()
+    {
+        AssertRefused("is also the data folder's store.json file", ["--headless", "--script", "{dir}/s.txt", "--data-dir", "{dir}/data", "--report", "{dir}/data/store.json"]);
+        var level = Path.Combine(LevelSet.DefaultDirectory, LevelSet.FileName(1));
+        AssertRefused("is also the level file", ["--screenshot", level]);
+        AssertRefused("is also the level file", ["--record", level]);
+    }
+
+    [Fact]
     public void Window_options_are_checked_as_strictly_before_any_window_opens()
     {
         AssertRefused("--frames takes a whole number from 1", ["--frames", "abc"]);
