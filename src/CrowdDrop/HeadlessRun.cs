@@ -66,6 +66,7 @@ public static class HeadlessRun
                     scene.Frame();
                     frames++;
                 }
+                foreach (var e in recording.Trailing) input.Deliver(e);
                 now = scene.Time.TimeAsDouble;
             }
             else

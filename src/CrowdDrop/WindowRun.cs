@@ -120,6 +120,7 @@ public static class WindowRun
                 Frames = o.Frames ?? 0,
                 Recorder = recorder,
                 Replay = replay?.Frames,
+                ReplayTrailing = replay?.Trailing,
                 Notices = platform.Notices,
                 BeforeFrame = script == null ? null : ScriptDelivery(script),
                 Closing = scene =>

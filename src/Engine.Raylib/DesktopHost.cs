@@ -178,7 +178,11 @@ public static class DesktopHost
                     {
                         if (replay != null)
                         {
-                            if (replayNext >= replay.Count) break;
+                            if (replayNext >= replay.Count)
+                            {
+                                foreach (var e in options.ReplayTrailing ?? []) input.Deliver(e);
+                                break;
+                            }
                             var recorded = replay[replayNext++];
                             foreach (var e in recorded.Events) input.Deliver(e);
                             held.Now = recorded.Now;

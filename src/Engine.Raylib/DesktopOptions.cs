@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Plays these frames instead of the mouse and keys, each with its recorded clock; the run ends after the last.</summary>
     public IReadOnlyList<RecordedFrame>? Replay { get; init; }
 
+    /// <summary>With <see cref="Replay"/>: the input that came after its last frame, delivered before the run ends.</summary>
+    public IReadOnlyList<InputEvent>? ReplayTrailing { get; init; }
+
     /// <summary>Called between frames, before each one runs: a scripted run delivers its input here.</summary>
     public Action<Scene, HostInput>? BeforeFrame { get; init; }
 

@@ -18,7 +18,7 @@ public sealed class RecordingFormatException(string message) : Exception(OneLine
 /// A session's input as text, one line each: first a JSON header (what the host needs to make the
 /// same scene again), then per frame <c>f &lt;clock&gt;</c> followed by the events delivered before it
 /// (<c>d|m|u x y</c> for pointer down, move and up in canvas pixels, <c>k|K name</c> for a key going down
-/// or up), and now and then <c>= &lt;frame&gt; &lt;what&gt; &lt;hash&gt;</c>, a state hash to compare. Numbers are
+/// or up), perhaps a last line <c>e</c> with events that came after the last frame, and now and then <c>= &lt;frame&gt; &lt;what&gt; &lt;hash&gt;</c>, a state hash to compare. Numbers are
 /// written so they read back to the same bits. A file whose name ends in ".gz" is compressed.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -59,6 +59,15 @@ public sealed class InputRecorder : IDisposable
     {
         _line.Clear();
         _line.Append("f ").Append(now.ToString("R", CultureInfo.InvariantCulture));
+        AppendPending();
+        Write(_line.ToString());
+        _frames++;
+        // Flushed now and then, so a session that ends badly still leaves most of its input.
+        if (_frames % 120 == 0) Flush();
+    }
+
+    private void AppendPending()
+    {
         foreach (var e in _pending)
         {
             switch (e.Kind)
@@ -71,10 +80,6 @@ public sealed class InputRecorder : IDisposable
             }
         }
         _pending.Clear();
-        Write(_line.ToString());
-        _frames++;
-        // Flushed now and then, so a session that ends badly still leaves most of its input.
-        if (_frames % 120 == 0) Flush();
     }
 
     /// <summary>Writes a state hash taken at <paramref name="frame"/>.</summary>
@@ -127,6 +132,15 @@ public sealed class InputRecorder : IDisposable
 
     public void Dispose()
     {
+        // Input delivered after the last frame (a release as the window closed) still reached the
+        // game before its last state hash: it goes on a line of its own, with no frame after it.
+        if (_pending.Count > 0)
+        {
+            _line.Clear();
+            _line.Append('e');
+            AppendPending();
+            Write(_line.ToString());
+        }
         Flush();
         try { _writer.Dispose(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Fail(ex); }
@@ -136,12 +150,16 @@ public sealed class InputRecorder : IDisposable
 /// <summary>A recording read back: its header, its frames and the hashes its host took.</summary>
 public sealed class InputRecording
 {
-    private InputRecording(string header, List<RecordedFrame> frames, List<RecordedCheck> checks)
+    private InputRecording(string header, List<RecordedFrame> frames, List<RecordedCheck> checks, List<InputEvent> trailing)
     {
         Header = header;
         Frames = frames;
         Checks = checks;
+        Trailing = trailing;
     }
+
+    /// <summary>Input delivered after the last frame, before the session ended.</summary>
+    public IReadOnlyList<InputEvent> Trailing { get; }
 
     /// <summary>The first line, a JSON object.</summary>
     public string Header { get; }
@@ -171,6 +189,7 @@ public sealed class InputRecording
         var frames = new List<RecordedFrame>();
         var checks = new List<RecordedCheck>();
         var events = new List<InputEvent>();
+        var trailing = new List<InputEvent>();
         double last = double.NegativeInfinity;
         for (int i = 1; i < lines.Length; i++)
         {
@@ -186,12 +205,15 @@ public sealed class InputRecording
                 checks.Add(new RecordedCheck(frame, parts[2], parts[3]));
                 continue;
             }
-            if (parts[0] != "f" || parts.Length < 2) throw Bad($"'{OneLine.Clip(parts[0])}' is not a frame line (expected 'f <clock> [events]')");
-            if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var now) || !double.IsFinite(now) || now < last)
+            bool end = parts[0] == "e";
+            if (trailing.Count > 0) throw Bad("a line after the input that came after the last frame");
+            if (!end && (parts[0] != "f" || parts.Length < 2)) throw Bad($"'{OneLine.Clip(parts[0])}' is not a frame line (expected 'f <clock> [events]')");
+            double now = 0;
+            if (!end && (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out now) || !double.IsFinite(now) || now < last))
                 throw Bad($"'{OneLine.Clip(parts[1])}' is not a clock reading at or after the previous frame's");
-            last = now;
+            last = end ? last : now;
             events.Clear();
-            for (int k = 2; k < parts.Length;)
+            for (int k = end ? 1 : 2; k < parts.Length;)
             {
                 string kind = parts[k];
                 if (kind is "d" or "m" or "u")
@@ -213,9 +235,17 @@ public sealed class InputRecording
                     throw Bad($"'{OneLine.Clip(kind)}' is not an event (d, m, u, k or K)");
                 }
             }
-            frames.Add(new RecordedFrame(now, events.Count == 0 ? [] : [.. events]));
+            if (end)
+            {
+                if (events.Count == 0) throw Bad("'e' needs the events that came after the last frame");
+                trailing.AddRange(events);
+            }
+            else
+            {
+                frames.Add(new RecordedFrame(now, events.Count == 0 ? [] : [.. events]));
+            }
         }
-        return new InputRecording(lines[0].TrimEnd('\r'), frames, checks);
+        return new InputRecording(lines[0].TrimEnd('\r'), frames, checks, trailing);
     }
 
     private static bool TryCoordinate(string s, out float v) =>

@@ -148,6 +148,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("{}\nf 0.2\nf 0.1\n", ":3: '0.1' is not a clock reading at or after the previous frame's")]
     [InlineData("{}\nf 0.1 z\n", ":2: 'z' is not an event")]
     [InlineData("{}\ng\n", ":2: 'g' is not a frame line")]
+    [InlineData("{}\ne u 1 2\nf 0.1\n", ":3: a line after the input that came after the last frame")]
     [InlineData("{}\nf 0.1\n", "not a recording of this game")]
     public void A_damaged_recording_is_refused_with_its_line(string text, string expected)
     {
@@ -169,10 +170,14 @@ public sealed class ReplayTests : IDisposable
             r.Frame(0.1 + 0.2);
             r.Frame(1.0 / 3.0);
             r.Check(2, "end", "0xABC");
+            r.Note(new InputEvent(InputKind.PointerUp, new Vector2(3, 4)));
         }
         var back = InputRecording.Parse("mem", text.ToString());
         Assert.Equal([0.1 + 0.2, 1.0 / 3.0], back.Frames.Select(f => f.Now));
         Assert.Equal([new InputEvent(InputKind.PointerDown, new Vector2(0.1f, 1919.99994f)), new InputEvent(InputKind.KeyDown, default, "T"), new InputEvent(InputKind.KeyUp, default, "Left_Shift")], back.Frames[0].Events);
         Assert.Equal([new RecordedCheck(2, "end", "0xABC")], back.Checks);
+        // A release after the last frame (the window closing) is kept, with no frame of its own.
+        Assert.Equal(2, back.Frames.Count);
+        Assert.Equal([new InputEvent(InputKind.PointerUp, new Vector2(3, 4))], back.Trailing);
     }
 }
