@@ -46,7 +46,7 @@ public static class HeadlessRun
             run.Notices.Added += error.WriteLine;
             IClock clock;
             var manual = new ManualClock();
-            var held = new HeldClock();
+            var held = new HeldClock { Now = recording?.Start ?? 0 };
             clock = recording != null ? held : manual;
             using var scene = new Scene(run.Services, clock, seed);
             var parts = MainScene.Build(scene, settings, LevelSet.Prefabs(levels));

@@ -121,6 +121,7 @@ public static class WindowRun
                 Recorder = recorder,
                 Replay = replay?.Frames,
                 ReplayTrailing = replay?.Trailing,
+                ReplayStart = replay?.Start ?? 0,
                 Notices = platform.Notices,
                 BeforeFrame = script == null ? null : ScriptDelivery(script),
                 Closing = scene =>

@@ -126,11 +126,13 @@ public static class DesktopHost
             else clock = wall = new PausableClock();
             // The scene reads the time held here, set once before each frame: what it read can be
             // recorded, and a replay gives it back to the bit.
-            var held = new HeldClock();
             var replay = options.Replay;
+            var held = new HeldClock();
             int replayNext = 0;
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
+            held.Now = replay != null ? options.ReplayStart : clock.Now;
+            options.Recorder?.Start(held.Now);
             var scene = _scene = new Scene(services, held, seed);
             var input = _input = new HostInput(scene);
             if (options.Recorder is { } recorder) input.Observer = recorder.Note;

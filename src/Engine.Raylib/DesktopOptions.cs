@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Plays these frames instead of the mouse and keys, each with its recorded clock; the run ends after the last.</summary>
     public IReadOnlyList<RecordedFrame>? Replay { get; init; }
 
+    /// <summary>With <see cref="Replay"/>: the clock's reading when the recorded scene was made.</summary>
+    public double ReplayStart { get; init; }
+
     /// <summary>With <see cref="Replay"/>: the input that came after its last frame, delivered before the run ends.</summary>
     public IReadOnlyList<InputEvent>? ReplayTrailing { get; init; }
 

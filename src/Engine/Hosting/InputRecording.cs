@@ -19,7 +19,8 @@ public sealed class RecordingFormatException(string message) : Exception(OneLine
 /// same scene again), then per frame <c>f &lt;clock&gt;</c> followed by the events delivered before it
 /// (<c>d|m|u x y</c> for pointer down, move and up in canvas pixels, <c>k|K name</c> for a key going down
 /// or up), perhaps a last line <c>e</c> with events that came after the last frame, and now and then <c>= &lt;frame&gt; &lt;what&gt; &lt;hash&gt;</c>, a state hash to compare. Numbers are
-/// written so they read back to the same bits. A file whose name ends in ".gz" is compressed.
+/// written so they read back to the same bits. A line <c>s &lt;clock&gt;</c> before the first frame gives the
+/// clock's reading when the scene was made. A file whose name ends in ".gz" is compressed.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -50,6 +51,9 @@ public sealed class InputRecorder : IDisposable
 
     /// <summary>Frames written so far.</summary>
     public long Frames => _frames;
+
+    /// <summary>Writes the clock's reading when the scene was made: the first frame's step is measured from it.</summary>
+    public void Start(double now) => Write("s " + now.ToString("R", CultureInfo.InvariantCulture));
 
     /// <summary>Keeps an event for the coming frame's line.</summary>
     public void Note(InputEvent e) => _pending.Add(e);
@@ -161,6 +165,9 @@ public sealed class InputRecording
     /// <summary>Input delivered after the last frame, before the session ended.</summary>
     public IReadOnlyList<InputEvent> Trailing { get; }
 
+    /// <summary>The clock's reading when the scene was made (0 when the recording does not say).</summary>
+    public double Start { get; private init; }
+
     /// <summary>The first line, a JSON object.</summary>
     public string Header { get; }
     public IReadOnlyList<RecordedFrame> Frames { get; }
@@ -191,6 +198,7 @@ public sealed class InputRecording
         var events = new List<InputEvent>();
         var trailing = new List<InputEvent>();
         double last = double.NegativeInfinity;
+        double start = 0;
         for (int i = 1; i < lines.Length; i++)
         {
             var line = lines[i].TrimEnd('\r');
@@ -203,6 +211,13 @@ public sealed class InputRecording
                 if (parts.Length != 4 || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
                     throw Bad("expected '= <frame> <what> <hash>'");
                 checks.Add(new RecordedCheck(frame, parts[2], parts[3]));
+                continue;
+            }
+            if (parts[0] == "s")
+            {
+                if (parts.Length != 2 || frames.Count > 0 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out start) || !double.IsFinite(start))
+                    throw Bad("expected 's <clock>' once, before the first frame");
+                last = start;
                 continue;
             }
             bool end = parts[0] == "e";
@@ -245,7 +260,7 @@ public sealed class InputRecording
                 frames.Add(new RecordedFrame(now, events.Count == 0 ? [] : [.. events]));
             }
         }
-        return new InputRecording(lines[0].TrimEnd('\r'), frames, checks, trailing);
+        return new InputRecording(lines[0].TrimEnd('\r'), frames, checks, trailing) { Start = start };
     }
 
     private static bool TryCoordinate(string s, out float v) =>

@@ -164,6 +164,7 @@ public sealed class ReplayTests : IDisposable
         var text = new StringWriter();
         using (var r = new InputRecorder(text, "{}"))
         {
+            r.Start(0.25);
             r.Note(new InputEvent(InputKind.PointerDown, new Vector2(0.1f, 1919.99994f)));
             r.Note(new InputEvent(InputKind.KeyDown, default, "T"));
             r.Note(new InputEvent(InputKind.KeyUp, default, "Left Shift"));
@@ -173,6 +174,7 @@ public sealed class ReplayTests : IDisposable
             r.Note(new InputEvent(InputKind.PointerUp, new Vector2(3, 4)));
         }
         var back = InputRecording.Parse("mem", text.ToString());
+        Assert.Equal(0.25, back.Start);
         Assert.Equal([0.1 + 0.2, 1.0 / 3.0], back.Frames.Select(f => f.Now));
         Assert.Equal([new InputEvent(InputKind.PointerDown, new Vector2(0.1f, 1919.99994f)), new InputEvent(InputKind.KeyDown, default, "T"), new InputEvent(InputKind.KeyUp, default, "Left_Shift")], back.Frames[0].Events);
         Assert.Equal([new RecordedCheck(2, "end", "0xABC")], back.Checks);
