@@ -106,6 +106,18 @@ public sealed class LevelFile
         };
     }
 
+    /// <summary>How many people the level holds before any gate adds one: its start box's crowd and its sleepers.</summary>
+    internal long StartingPeople => _pieces.Sum(p =>
+    {
+        if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) return 0L;
+        return t.GetString() switch
+        {
+            StartBoxType => p.TryGetProperty("people", out var n) && n.TryGetInt64(out var v) ? v : 5L,
+            "person" => 1L,
+            _ => 0L,
+        };
+    });
+
     /// <summary>The type of every piece, in file order.</summary>
     internal IEnumerable<string> PieceTypeNames =>
         _pieces.Select(p => p.ValueKind == JsonValueKind.Object && p.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "");
@@ -212,7 +224,12 @@ public static class LevelSet
     }
 
     /// <summary>Throws unless the level can be won: it has the cup that decides it.</summary>
-    public static void CheckPlayable(LevelFile file) => LevelChecks.Playable(file, file.PieceTypeNames);
+    public static void CheckPlayable(LevelFile file)
+    {
+        LevelChecks.Playable(file, file.PieceTypeNames);
+        if (file.StartingPeople > Manager.MaxPeopleInPlay)
+            throw new LevelFormatException($"{file.File}: {file.StartingPeople} people in the start box and sleepers together, more than the {Manager.MaxPeopleInPlay} a level may have in play");
+    }
 
     /// <summary>
     /// Builds every level into a scratch scene, inside an inactive holder so that no component wakes:

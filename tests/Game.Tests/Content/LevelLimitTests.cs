@@ -63,6 +63,15 @@ public sealed class LevelLimitTests
     }
 
     [Fact]
+    public void A_level_that_starts_with_more_people_than_may_be_in_play_is_refused()
+    {
+        var sleepers = string.Concat(Enumerable.Range(0, 1500).Select(i => $$""", { "type": "person", "at": [{{i % 20}}, -5, 0] }"""));
+        var file = LevelFile.Parse("levels/level0.json", $$"""{ "pieces": [ { "id": "box", "type": "startBox", "people": 1000 }, {{Goal}}{{sleepers}} ] }""");
+        var ex = Assert.Throws<LevelFormatException>(() => LevelSet.CheckPlayable(file));
+        Assert.Equal($"levels/level0.json: 2500 people in the start box and sleepers together, more than the {Manager.MaxPeopleInPlay} a level may have in play", ex.Message);
+    }
+
+    [Fact]
     public void A_file_of_too_many_pieces_is_refused_before_any_is_built()
     {
         var sb = new StringBuilder("""{ "pieces": [ """).Append(Box).Append(',').Append(Goal);
