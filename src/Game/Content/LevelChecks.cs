@@ -13,6 +13,9 @@ internal static class LevelChecks
     /// <summary>No number in a level file is larger than this; fields have narrower ranges of their own.</summary>
     public const double MaxMagnitude = 1e30;
 
+    /// <summary>The longest text a piece may hold (a label, an id); comments may be longer.</summary>
+    public const int MaxText = 1000;
+
     public static void Structure(string file, JsonElement root)
     {
         foreach (var p in root.EnumerateObject())
@@ -57,7 +60,9 @@ internal static class LevelChecks
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                if (!TryString(e, out _)) throw new LevelFormatException($"{where}: not valid text (a lone UTF-16 surrogate)");
+                if (!TryString(e, out var text)) throw new LevelFormatException($"{where}: not valid text (a lone UTF-16 surrogate)");
+                if (text.Length > MaxText && !where.EndsWith("field 'comment'", StringComparison.Ordinal))
+                    throw new LevelFormatException($"{where}: {text.Length} characters of text, more than the {MaxText} a level may use");
                 break;
             case JsonValueKind.Number:
                 if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
