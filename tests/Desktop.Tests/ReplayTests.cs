@@ -61,13 +61,19 @@ public sealed class ReplayTests : IDisposable
         Thread.Sleep(700);
         for (int i = 0; i < 2; i++)
             Do(w, 40, "mousemove --window $W 200 500", "mousedown 1", "mousemove --window $W 260 500", "mousemove --window $W 330 500", "mouseup 1");
-        Thread.Sleep(3000);
+        // The test panel's key, down and up, is input like the pointer's.
+        Do(w, 300, "windowfocus --sync $W", "key t", "key t");
+        Thread.Sleep(2500);
         // Esc pauses, a second Esc closes the window.
         Do(w, 300, "windowfocus --sync $W", "key Escape", "key Escape");
         Assert.True(host.Join(20000), "the window did not close");
         Assert.Equal((0, ""), (exit, error.ToString()));
 
         var window = JsonNode.Parse(File.ReadAllText(P("window.json")))!.AsObject();
+        var lines = File.ReadAllLines(P("session.txt"));
+        Assert.Contains(lines, l => l.Contains(" k T", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" K T", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" d ", StringComparison.Ordinal));
         var replayError = new StringWriter();
         int code = Program.Run(["--headless", "--replay", P("session.txt"), "--report", P("replay.json")], new StringWriter(), replayError);
         Assert.Equal((0, ""), (code, replayError.ToString()));
