@@ -143,6 +143,7 @@ public sealed class JsonFileStore : IKeyValueStore
         {
             File.Move(FilePath, aside, overwrite: false);
             _log.Write($"Store file {FilePath} could not be read ({OneLine.Clip(why, 200)}); moved aside to {aside}, starting with an empty store");
+            _notices?.Show($"Saved progress was damaged and starts afresh; the old file is kept as {Path.GetFileName(aside)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

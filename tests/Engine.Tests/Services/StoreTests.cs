@@ -75,8 +75,10 @@ public sealed class StoreTests : IDisposable
     {
         File.WriteAllText(StorePath, content);
 
-        var store = new JsonFileStore(StorePath, _log, () => Noon);
+        var notices = new PlayerNotices();
+        var store = new JsonFileStore(StorePath, _log, () => Noon, notices);
 
+        Assert.Equal(["Saved progress was damaged and starts afresh; the old file is kept as store.json.corrupt-20260301T120000Z"], notices.Shown);
         Assert.Empty(store.Snapshot());
         Assert.Equal(0, store.GetInt("currentLevel"));
         var aside = StorePath + ".corrupt-20260301T120000Z";
