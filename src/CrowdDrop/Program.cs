@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CrowdDrop.Engine;
-using CrowdDrop.Engine.Raylib;
 using CrowdDrop.Game;
 
 namespace CrowdDrop.App;
@@ -15,81 +14,143 @@ public static class Program
     /// <summary>Runs the game as the executable would, writing to the given streams; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var cli = new Cli();
-        var parse = cli.Root.Parse(args);
-        if (parse.Errors.Count > 0)
+        try
         {
-            foreach (var e in parse.Errors) error.WriteLine(e.Message);
-            error.WriteLine("See crowddrop --help.");
+            var cli = new Cli();
+            var parse = cli.Root.Parse(args);
+            if (parse.Errors.Count > 0)
+            {
+                // One line, whatever was typed: the first thing wrong and where to look.
+                error.WriteLine(OneLine.Message(parse.Errors[0].Message + " (see crowddrop --help)"));
+                return ExitCodes.BadInput;
+            }
+            int code = ExitCodes.Ok;
+            cli.Root.SetAction(result => code = cli.Execute(result, output, error));
+            int invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+            return invoked != 0 ? invoked : code;
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine(ex.Message);
             return ExitCodes.BadInput;
         }
-        int code = ExitCodes.Ok;
-        cli.Root.SetAction(result => code = cli.Execute(result, output, error));
-        int invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
-        return invoked != 0 ? invoked : code;
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Never a stack trace: the one line says what broke, and the exit code that the game did.
+            error.WriteLine(OneLine.Message($"crowddrop: internal error: {ex.GetType().Name}: {ex.Message}"));
+            return ExitCodes.GameErrors;
+        }
     }
 
     private sealed class Cli
     {
-        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a manual clock, from a pointer script" };
-        public readonly Option<FileInfo> Script = new("--script") { Description = "Pointer events to play (headless, or replayed in the window), one a line: <seconds> press|drag|release <x> <y> (reference pixels, origin top-left)", HelpName = "FILE" };
-        public readonly Option<FileInfo> ReportFile = new("--report") { Description = "Headless: where to write the JSON report", HelpName = "FILE" };
-        public readonly Option<double?> MaxSeconds = new("--max-seconds") { Description = "Headless: game seconds to run [default: 30 after the last event]", HelpName = "S" };
-        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's randomness", DefaultValueFactory = _ => 0, HelpName = "N" };
-        public readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Folder of the saved progress, analytics and log [default: the user's data folder; headless: memory only]", HelpName = "DIR" };
-        public readonly Option<DirectoryInfo?> Levels = new("--levels") { Description = "Folder with level0.json, level1.json, level2.json [default: levels/ beside the executable]", HelpName = "DIR" };
-        public readonly Option<int?> Level = new("--level") { Description = "Open level N (0-2) for this run; nothing is stored until a win", HelpName = "N" };
-        public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open every level with the walker round [default: only the first launch, on a data folder without saved progress]" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window on a manual clock, from a pointer script or a recording" };
+        public readonly Option<string?> Script = CliValues.Path("--script", "Pointer events to play (headless, or replayed in the window), one a line: <seconds> press|drag|release <x> <y> (reference pixels, origin top-left)", "FILE");
+        public readonly Option<string?> ReportFile = CliValues.Path("--report", "Where to write the JSON report (headless: required; window: written when the window closes)", "FILE");
+        public readonly Option<double?> MaxSeconds = CliValues.Seconds("--max-seconds", "Headless: game seconds to run, at most a day [default: 30 after the last event]");
+        public readonly Option<int?> Seed = CliValues.Int("--seed", "Seed of the game's randomness [default: 0]", int.MinValue, int.MaxValue);
+        public readonly Option<string?> DataDir = CliValues.Path("--data-dir", "Folder of the saved progress, analytics, log and recordings [default: the user's data folder; headless: memory only]", "DIR");
+        public readonly Option<string?> Levels = CliValues.Path("--levels", "Folder with level0.json, level1.json, level2.json [default: levels/ beside the executable]", "DIR");
+        public readonly Option<int?> Level = CliValues.Int("--level", "Open level N (0-2) for this run; nothing is stored until a win", 0, LevelSet.Count - 1);
+        public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open every level with the walker round (needs the tutorial prompts) [default: only the first launch, on a data folder without saved progress]" };
         public readonly Option<bool> NoTuteRound = new("--no-tute-round") { Description = "Never open with the walker round, not even on a first launch" };
         public readonly Option<bool> OrigTute = new("--orig-tute") { Description = "Show the tutorial prompts and the tap hand [default: true; --orig-tute false hides them]", DefaultValueFactory = _ => true };
         public readonly Option<bool> ShowHand = new("--show-hand") { Description = "Bring the system pointer back when a touch is released" };
-        public readonly Option<int> GamesInSession = new("--games-in-session") { Description = "Games played this session; the drag demonstration shows while it is at most 2", DefaultValueFactory = _ => 0, HelpName = "N" };
-        public readonly Option<int> VibeConfig = new("--vibe-config") { Description = "Haptics allowed when 0 or 1", DefaultValueFactory = _ => 0, HelpName = "N" };
+        public readonly Option<int?> GamesInSession = CliValues.Int("--games-in-session", "Games played this session; the drag demonstration shows while it is at most 2 [default: 0]", 0, 1_000_000);
+        public readonly Option<int?> VibeConfig = CliValues.Int("--vibe-config", "Haptics allowed when 0 or 1; 2 turns them off [default: 0]", 0, 2);
         public readonly Option<string> CamType = new("--cam-type") { Description = "Camera follows every physics step (FixedUpdate) or every frame (Update)", DefaultValueFactory = _ => "FixedUpdate" };
         public readonly Option<bool> BigHand = new("--big-hand") { Description = "The big on-screen hand mirrors box moves and scaling swipes [default: true; --big-hand false hides it]", DefaultValueFactory = _ => true };
-        public readonly Option<string> Size = new("--size") { Description = "Window size in pixels", DefaultValueFactory = _ => "540x960", HelpName = "WxH" };
+        public readonly Option<(int W, int H)?> Size = CliValues.WindowSize("--size", "Window size in pixels [default: 540x960]");
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen" };
-        public readonly Option<FileInfo?> Screenshot = new("--screenshot") { Description = "Save a screenshot of the last frame to FILE", HelpName = "FILE" };
-        public readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        public readonly Option<string?> Screenshot = CliValues.Path("--screenshot", "Save a screenshot of the last frame to FILE", "FILE");
+        public readonly Option<int?> Frames = CliValues.Int("--frames", "Quit after N frames of 1/60 s", 1, 10_000_000);
+        public readonly Option<string?> Record = CliValues.Path("--record", "Window: record this session's input to FILE for --replay (FILE.gz is compressed) [default: a file under recordings/ in the data folder]", "FILE");
+        public readonly Option<string?> Replay = CliValues.Path("--replay", "Play a recording back frame for frame, in the window or with --headless", "FILE");
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Echo the whole log to the terminal, not only warnings and errors" };
 
         public Cli()
         {
             CamType.AcceptOnlyFromAmong(GameSettings.CamTypes);
-            Level.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<int?>() is { } n && (n < 0 || n >= LevelSet.Count)) r.AddError($"--level must be 0 to {LevelSet.Count - 1}, not {n}");
-            });
-            Size.Validators.Add(r =>
-            {
-                if (!TryParseSize(r.GetValueOrDefault<string>() ?? "", out _, out _)) r.AddError("--size must look like 540x960");
-            });
-            Frames.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--frames must be at least 1");
-            });
-            MaxSeconds.Validators.Add(r =>
-            {
-                if (r.GetValueOrDefault<double?>() is { } s && (!double.IsFinite(s) || s <= 0)) r.AddError("--max-seconds must be a positive number");
-            });
             Root = new RootCommand("CrowdDrop: slide the box, let go, and swipe to grow or shrink your falling crowd.")
             {
                 Headless, Script, ReportFile, MaxSeconds, Seed, DataDir, Levels, Level,
                 TuteRound, NoTuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
-                Size, Fullscreen, Screenshot, Frames, Verbose,
+                Size, Fullscreen, Screenshot, Frames, Record, Replay, Verbose,
             };
-            Root.Validators.Add(r =>
-            {
-                if (r.GetValue(Headless) && (r.GetValue(Script) == null || r.GetValue(ReportFile) == null))
-                    r.AddError("--headless needs --script FILE and --report FILE");
-                if (r.GetValue(TuteRound) && r.GetValue(NoTuteRound)) r.AddError("--tute-round and --no-tute-round contradict each other");
-            });
         }
 
         public RootCommand Root { get; }
 
+        private static bool Given(ParseResult r, Option o) => r.GetResult(o) is { Implicit: false };
+
+        /// <summary>The options that make no sense together; each refusal is one line.</summary>
+        private void CheckCombinations(ParseResult r)
+        {
+            bool headless = r.GetValue(Headless);
+            bool replay = Given(r, Replay);
+            if (Given(r, Script) && replay) throw new UsageException("--script and --replay: play one or the other");
+            if (headless)
+            {
+                if (!Given(r, Script) && !replay) throw new UsageException("--headless needs --script FILE or --replay FILE, and --report FILE");
+                if (!Given(r, ReportFile)) throw new UsageException("--headless needs --report FILE");
+                foreach (var o in new Option[] { Size, Fullscreen, Screenshot, Frames, Record })
+                {
+                    if (Given(r, o)) throw new UsageException($"{o.Name} is a window option; it does nothing with --headless");
+                }
+            }
+            else if (Given(r, MaxSeconds))
+            {
+                throw new UsageException("--max-seconds is for --headless runs; a window runs until it is closed (see --frames)");
+            }
+            if (r.GetValue(TuteRound) && r.GetValue(NoTuteRound)) throw new UsageException("--tute-round and --no-tute-round contradict each other");
+            if (r.GetValue(TuteRound) && !r.GetValue(OrigTute))
+                throw new UsageException("--tute-round needs the tutorial prompts: drop --orig-tute false (the walker round without them can never lose a level)");
+            if (replay)
+            {
+                foreach (var o in new Option[] { Seed, Level, TuteRound, NoTuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand, DataDir, MaxSeconds, Frames, Record })
+                {
+                    if (Given(r, o)) throw new UsageException($"{o.Name} cannot be used with --replay: a replay plays with the seed, settings and store of its recording, and saves nothing");
+                }
+            }
+        }
+
+        /// <summary>Every file a run reads exists as a regular file and every file it writes can be written, and no file is both.</summary>
+        private void CheckFiles(ParseResult r)
+        {
+            var inputs = new List<(string Option, string Path)>();
+            var outputs = new List<(string Option, string Path)>();
+            if (r.GetValue(Script) is { } script) inputs.Add(("--script", script));
+            if (r.GetValue(Replay) is { } replay) inputs.Add(("--replay", replay));
+            if (r.GetValue(ReportFile) is { } report) outputs.Add(("--report", report));
+            if (r.GetValue(Screenshot) is { } shot) outputs.Add(("--screenshot", shot));
+            if (r.GetValue(Record) is { } record) outputs.Add(("--record", record));
+            // The game's own files count as inputs too: an output must never land on them.
+            var levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
+            for (int i = 0; i < LevelSet.Count; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
+            var dataDir = DataDirectory.Resolve(r.GetValue(DataDir));
+            foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
+                inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
+            foreach (var (option, path) in inputs.Where(i => i.Option.StartsWith("--", StringComparison.Ordinal))) InputFiles.CheckRegular(option, path);
+            foreach (var (option, path) in outputs) InputFiles.CheckWritable(option, path);
+            for (int i = 0; i < outputs.Count; i++)
+            {
+                foreach (var (option, path) in inputs.Concat(outputs.Take(i)))
+                {
+                    if (SamePath(path, outputs[i].Path))
+                        throw new UsageException($"{outputs[i].Option} {OneLine.Clip(outputs[i].Path, 200)} is also the {option} file; it would be overwritten");
+                }
+            }
+            if (r.GetValue(Levels) is { } levels && !Directory.Exists(levels))
+                throw new UsageException($"--levels {OneLine.Clip(levels, 200)}: {(File.Exists(levels) ? "is a file, not a folder" : "levels folder not found")}");
+            if (r.GetValue(DataDir) is { } data) InputFiles.PrepareFolder("--data-dir", data);
+        }
+
+        private static bool SamePath(string a, string b) => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+
         public int Execute(ParseResult r, TextWriter output, TextWriter error)
         {
+            CheckCombinations(r);
+            CheckFiles(r);
             var settings = new GameSettings
             {
                 TuteRound = r.GetValue(TuteRound),
@@ -97,87 +158,47 @@ public static class Program
                 FirstLevelRound = !r.GetValue(TuteRound) && !r.GetValue(NoTuteRound) && r.GetValue(Level) == null,
                 OrigTute = r.GetValue(OrigTute),
                 ShowHand = r.GetValue(ShowHand),
-                GamesInSession = r.GetValue(GamesInSession),
-                VibeConfig = r.GetValue(VibeConfig),
+                GamesInSession = r.GetValue(GamesInSession) ?? 0,
+                VibeConfig = r.GetValue(VibeConfig) ?? 0,
                 CamType = r.GetValue(CamType)!,
                 BigHandVideo = r.GetValue(BigHand),
                 StartLevel = r.GetValue(Level),
             };
-            string levelsDir = r.GetValue(Levels)?.FullName ?? LevelSet.DefaultDirectory;
-            int seed = r.GetValue(Seed);
+            string levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
+            int seed = r.GetValue(Seed) ?? 0;
             if (r.GetValue(Headless))
             {
                 return HeadlessRun.Run(new HeadlessOptions
                 {
-                    ScriptPath = r.GetValue(Script)!.FullName,
-                    ReportPath = r.GetValue(ReportFile)!.FullName,
+                    ScriptPath = r.GetValue(Script),
+                    ReplayPath = r.GetValue(Replay),
+                    ReportPath = r.GetValue(ReportFile)!,
                     Seed = seed,
-                    DataDirectory = r.GetValue(DataDir)?.FullName,
+                    DataDirectory = r.GetValue(DataDir),
                     MaxSeconds = r.GetValue(MaxSeconds),
                     LevelsDirectory = levelsDir,
                     Settings = settings,
                 }, output, error);
             }
-            return RunWindow(r, settings, levelsDir, seed, error);
-        }
-
-        private int RunWindow(ParseResult r, GameSettings settings, string levelsDir, int seed, TextWriter error)
-        {
-            IReadOnlyList<LevelFile> levels;
-            try
+            var size = r.GetValue(Size) ?? (540, 960);
+            return WindowRun.Run(new WindowRunOptions
             {
-                levels = LevelSet.LoadAndValidate(levelsDir);
-            }
-            catch (LevelFormatException ex)
-            {
-                error.WriteLine(ex.Message);
-                return ExitCodes.BadInput;
-            }
-            List<PointerEvent>? script = null;
-            if (r.GetValue(Script) is { } scriptFile)
-            {
-                try
-                {
-                    script = PointerScript.Load(scriptFile.FullName);
-                }
-                catch (ScriptFormatException ex)
-                {
-                    error.WriteLine(ex.Message);
-                    return ExitCodes.BadInput;
-                }
-            }
-            var dir = DataDirectory.Resolve(r.GetValue(DataDir)?.FullName);
-            // The terminal shows what a player must know (warnings, errors); the log file keeps every line.
-            using var platform = PlatformServices.Open(dir, new PlatformOptions { Terminal = error, Verbose = r.GetValue(Verbose) });
-            settings = GameSettings.ForLaunch(settings, platform.FirstLaunch);
-            var windowFile = Path.Combine(dir, WindowSettings.FileName);
-            // A counted run (screenshots, checks) opens as asked and leaves the player's settings alone.
-            bool counted = r.GetValue(Frames) != null;
-            var remembered = counted ? null : WindowSettings.Load(windowFile, platform.Log);
-            // A size or fullscreen given on the command line wins over the remembered one.
-            bool sizeGiven = r.GetResult(Size) is { Implicit: false };
-            TryParseSize(r.GetValue(Size)!, out int width, out int height);
-            if (!sizeGiven && remembered != null) (width, height) = (remembered.Width, remembered.Height);
-            var options = new DesktopOptions
-            {
-                Width = width,
-                Height = height,
-                X = sizeGiven ? null : remembered?.X,
-                Y = sizeGiven ? null : remembered?.Y,
-                Fullscreen = r.GetValue(Fullscreen) || (remembered?.Fullscreen ?? false),
-                WindowSettingsPath = counted ? null : windowFile,
-                ScreenshotPath = r.GetValue(Screenshot)?.FullName,
-                DataDirectory = dir,
-                Title = WindowTitle.Name,
-            };
-            if (r.GetValue(Frames) is { } frames) options.Frames = frames;
-            var prefabs = LevelSet.Prefabs(levels);
-            return DesktopHost.Run(options, platform.Services, seed, scene =>
-            {
-                MainScene.Build(scene, settings, prefabs);
-                // A script in the window replays a run for demonstrations and screenshots.
-                if (script != null) new GameObject(scene, "ScriptPlayer").AddComponent(new ScriptPlayer(script));
-            });
+                Settings = settings,
+                LevelsDirectory = levelsDir,
+                Seed = seed,
+                ScriptPath = r.GetValue(Script),
+                ReplayPath = r.GetValue(Replay),
+                ReportPath = r.GetValue(ReportFile),
+                RecordPath = r.GetValue(Record),
+                DataDirectory = r.GetValue(DataDir),
+                Width = size.W,
+                Height = size.H,
+                SizeGiven = Given(r, Size),
+                Verbose = r.GetValue(Verbose),
+                Fullscreen = r.GetValue(Fullscreen),
+                ScreenshotPath = r.GetValue(Screenshot),
+                Frames = r.GetValue(Frames),
+            }, output, error);
         }
     }
 
@@ -188,6 +209,6 @@ public static class Program
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 90 && height >= 160;
+            && width >= 90 && height >= 160 && width <= CliValues.MaxWindowSide && height <= CliValues.MaxWindowSide;
     }
 }

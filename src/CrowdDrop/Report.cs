@@ -43,11 +43,16 @@ public static class Report
         foreach (var line in capturedLog.Lines) log.Add(line);
         var errors = new JsonArray();
         foreach (var ex in scene.Errors) errors.Add($"{ex.GetType().Name}: {ex.Message}");
+        var hashes = new JsonArray();
+        foreach (var c in recorder.Checks) hashes.Add(new JsonObject { ["frame"] = c.Frame, ["what"] = c.What, ["hash"] = c.Hash });
         return new JsonObject
         {
             ["seed"] = seed,
             ["simulatedSeconds"] = Round(seconds),
+            ["frames"] = scene.Time.FrameCount,
             ["levels"] = levels,
+            ["stateHashes"] = hashes,
+            ["saveErrors"] = run.SaveErrors,
             ["store"] = store,
             ["analytics"] = analytics,
             ["sounds"] = sounds,

@@ -101,6 +101,23 @@ public static class DesktopHost
         // The last size and place the window had while it was not fullscreen: what the next launch restores.
         private int _windowW, _windowH, _windowX, _windowY;
         private bool _placed;
+        private HostInput? _input;
+        private string? _notice;
+        private float _noticeLeft;
+        private readonly object _noticeGate = new();
+
+        /// <summary>Seconds a notice stays over the picture.</summary>
+        private const float NoticeSeconds = 8f;
+
+        // Notices may come from any thread that writes the store; the frame loop picks them up.
+        private void OnNotice(string message)
+        {
+            lock (_noticeGate)
+            {
+                _notice = OneLine.Clip(message, 160);
+                _noticeLeft = NoticeSeconds;
+            }
+        }
 
         public int Run(Action<Scene> build)
         {
@@ -122,9 +139,24 @@ public static class DesktopHost
             PausableClock? wall = null;
             if (counted) clock = manual = new ManualClock();
             else clock = wall = new PausableClock();
+            // The scene reads the time held here, set once before each frame: what it read can be
+            // recorded, and a replay gives it back to the bit.
+            var replay = options.Replay;
+            var held = new HeldClock();
+            int replayNext = 0;
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
-            var scene = _scene = new Scene(services, clock, seed);
+            held.Now = replay != null ? options.ReplayStart : clock.Now;
+            options.Recorder?.Start(held.Now);
+            var scene = _scene = new Scene(services, held, seed);
+            var input = _input = new HostInput(scene);
+            if (options.Recorder is { } recorder) input.Observer = recorder.Note;
+            if (options.Notices is { } notices)
+            {
+                // What was said before the window opened (an unreadable store) is shown as it opens.
+                if (notices.Shown is [.., var earlier]) OnNotice(earlier);
+                notices.Added += OnNotice;
+            }
             var app = scene.App;
             app.CanFullscreen = true;
             app.Fullscreen = _fullscreen;
@@ -155,22 +187,40 @@ public static class DesktopHost
                 while (!app.QuitRequested)
                 {
                     if (WindowShouldClose()) break;
-                    HandleKeys(scene);
-                    _held.Pump(scene.Events.RaiseKey, GetFrameTime());
-                    TrackFocus(app, counted);
+                    // A replay's keys and pointer come from the recording; the player's only reach the host.
+                    HandleKeys(replay == null);
+                    if (replay == null) _held.Pump(input.KeyDown, GetFrameTime());
+                    if (replay == null) TrackFocus(app, counted);
                     if (app.TakeFullscreenRequest()) ToggleFullscreen();
                     app.Fullscreen = _fullscreen;
                     RememberWindow();
-                    _pointer.Pump(scene.Events);
+                    if (replay == null) _pointer.Pump(input);
                     if (wall != null)
                     {
                         if (app.Paused) wall.Pause();
                         else wall.Resume();
                     }
 
-                    if (!app.Paused)
+                    if (replay != null)
                     {
+                        // A recording holds only the frames that ran; what the player did while paused
+                        // arrives with the next of them, so a replay never waits on the pause.
+                        if (replayNext >= replay.Count)
+                        {
+                            foreach (var e in options.ReplayTrailing ?? []) input.Deliver(e);
+                            break;
+                        }
+                        var recorded = replay[replayNext++];
+                        foreach (var e in recorded.Events) input.Deliver(e);
+                        held.Now = recorded.Now;
+                        scene.Frame();
+                    }
+                    else if (!app.Paused)
+                    {
+                        options.BeforeFrame?.Invoke(scene, input);
                         manual?.Advance(HeadlessHost.DefaultFrameSeconds);
+                        held.Now = clock.Now;
+                        options.Recorder?.Frame(held.Now);
                         scene.Frame();
                     }
                     if (app.Title != _title && !string.IsNullOrEmpty(app.Title))
@@ -201,10 +251,12 @@ public static class DesktopHost
                 // A live run asked for a picture keeps its last frame.
                 if (!counted && frame > 0 && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
                 SaveWindowSettings();
+                options.Closing?.Invoke(scene);
                 return exit;
             }
             finally
             {
+                if (options.Notices is { } shown) shown.Added -= OnNotice;
                 // The scene releases its audio sources, then disposes the backend (closing the device).
                 scene.Dispose();
                 _audio = null;
@@ -265,8 +317,17 @@ public static class DesktopHost
                 .Save(options.WindowSettingsPath, services.Log);
         }
 
-        private void HandleKeys(Scene scene)
+        // Keys the scene saw go down, until it sees them come up again.
+        private readonly List<int> _keysDown = [];
+
+        private void HandleKeys(bool toScene)
         {
+            for (int i = _keysDown.Count - 1; i >= 0; i--)
+            {
+                if (!IsKeyUp((KeyboardKey)_keysDown[i])) continue;
+                _input!.KeyUp(KeyName((KeyboardKey)_keysDown[i], _keysDown[i]));
+                _keysDown.RemoveAt(i);
+            }
             for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
             {
                 var k = (KeyboardKey)key;
@@ -279,7 +340,11 @@ public static class DesktopHost
                         _screenshotRequested = true;
                         break;
                     default:
-                        scene.Events.RaiseKey(KeyName(k, key));
+                        if (toScene)
+                        {
+                            _input!.KeyDown(KeyName(k, key));
+                            if (!_keysDown.Contains(key)) _keysDown.Add(key);
+                        }
                         break;
                 }
             }
@@ -331,6 +396,61 @@ public static class DesktopHost
             return ok;
         }
 
+        /// <summary>The newest notice, small, along the top of the picture, fading out after a while.</summary>
+        private void DrawNotice(int w, float unit)
+        {
+            string? notice;
+            float left;
+            lock (_noticeGate)
+            {
+                _noticeLeft -= MathF.Min(GetFrameTime() > 0 ? GetFrameTime() : HeadlessHost.DefaultFrameSeconds, 0.1f);
+                notice = _noticeLeft > 0 ? _notice : null;
+                left = _noticeLeft;
+            }
+            if (notice == null) return;
+            byte a = (byte)(MathUtil.Clamp01(left) * 255);
+            float size = 28 * unit;
+            float width = w - 60 * unit;
+            if (!ReferenceEquals(notice, _wrappedFor) || width != _wrappedWidth)
+            {
+                _wrapped = Wrap(notice, width - 30 * unit, size);
+                _wrappedFor = notice;
+                _wrappedWidth = width;
+            }
+            int lines = 1;
+            foreach (char c in _wrapped) if (c == '\n') lines++;
+            var bar = new Rectangle(30 * unit, 130 * unit, width, (lines * 1.12f * size) + 30 * unit);
+            DrawRectangleRounded(bar, 0.3f, 8, new RlColor((byte)90, (byte)20, (byte)30, (byte)(a * 0.8f)));
+            _renderer!.Text.Draw(_wrapped, new Vector2(w / 2f, bar.Y + bar.Height / 2f), size, new RlColor((byte)255, (byte)255, (byte)255, a), Ui.TextAlign.Center, false);
+        }
+
+        private string _wrapped = "";
+        private string? _wrappedFor;
+        private float _wrappedWidth;
+
+        /// <summary>The words of <paramref name="text"/> in lines no wider than <paramref name="width"/>, at most three.</summary>
+        private string Wrap(string text, float width, float size)
+        {
+            var lines = new List<string>();
+            var line = "";
+            foreach (var word in text.Split(' '))
+            {
+                var tried = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _renderer!.Text.MeasureLine(tried, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = tried;
+                }
+            }
+            lines.Add(line);
+            if (lines.Count > 3) lines = [lines[0], lines[1], lines[2] + " …"];
+            return string.Join('\n', lines);
+        }
+
         /// <summary>Host drawing over the picture: the haptic pulse and the muted mark (the pause menu is the game's).</summary>
         private void DrawOverlay(int w, int h)
         {
@@ -347,6 +467,7 @@ public static class DesktopHost
                 DrawRectangleRounded(pill, 1f, 8, new RlColor(20, 24, 40, 150));
                 text.Draw("Muted", new Vector2(pill.X + pill.Width / 2f, pill.Y + pill.Height / 2f), 38 * unit, RlColor.White, Ui.TextAlign.Center, false);
             }
+            DrawNotice(w, unit);
         }
     }
 }

@@ -27,4 +27,25 @@ public sealed class DesktopOptions
     public float RenderScale { get; init; } = 1f;
     /// <summary>Checked after every frame; true ends the run.</summary>
     public Func<Scene, bool>? ExitWhen { get; init; }
+
+    /// <summary>Writes every frame's clock and input, for a replay.</summary>
+    public InputRecorder? Recorder { get; init; }
+
+    /// <summary>Plays these frames instead of the mouse and keys, each with its recorded clock; the run ends after the last.</summary>
+    public IReadOnlyList<RecordedFrame>? Replay { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: the clock's reading when the recorded scene was made.</summary>
+    public double ReplayStart { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: the input that came after its last frame, delivered before the run ends.</summary>
+    public IReadOnlyList<InputEvent>? ReplayTrailing { get; init; }
+
+    /// <summary>Called between frames, before each one runs: a scripted run delivers its input here.</summary>
+    public Action<Scene, HostInput>? BeforeFrame { get; init; }
+
+    /// <summary>Called after the last frame, while the scene is still whole.</summary>
+    public Action<Scene>? Closing { get; init; }
+
+    /// <summary>Messages the window shows over the picture for a while.</summary>
+    public PlayerNotices? Notices { get; init; }
 }

@@ -28,7 +28,7 @@ internal sealed class PointerInput
         (1f - (window.Y - box.Y) / box.Height) * reference.Y);
 
     /// <summary>Delivers this frame's pointer changes to the scene, presses and releases in the order they happened.</summary>
-    public void Pump(EventSystem events)
+    public void Pump(HostInput events)
     {
         if (ButtonHook.Installed)
         {
@@ -51,7 +51,7 @@ internal sealed class PointerInput
         }
     }
 
-    private void Apply(EventSystem events, bool press, Vector2 at)
+    private void Apply(HostInput events, bool press, Vector2 at)
     {
         if (press == _down) return;
         _down = press;

@@ -174,6 +174,9 @@ public sealed partial class GameWorld : IDisposable
     // ---- the main scene ----
 
     /// <summary>A level with just a start box of <paramref name="people"/> scalable people, the first of them carrying the big hand.</summary>
+    /// <summary>A cup far below the box, for level files that must be playable to load (a level without one is refused).</summary>
+    public const string GoalPiece = """, { "id": "goal", "type": "goal", "at": [0, -40, 0], "finishAmount": 3 }""";
+
     public static string BoxLevel(string name = "Box level", int people = 3, bool followLast = false, string extraPieces = "") => $$"""
         {
           "name": "{{name}}",

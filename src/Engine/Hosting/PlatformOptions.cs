@@ -17,4 +17,7 @@ public sealed record PlatformOptions
 
     /// <summary>Each haptic pulse writes a line to the log.</summary>
     public bool LogHaptics { get; init; } = true;
+
+    /// <summary>The wall clock for names of set-aside files (tests fix it); null is the system's.</summary>
+    public Func<DateTimeOffset>? UtcNow { get; init; }
 }

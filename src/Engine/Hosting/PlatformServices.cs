@@ -3,8 +3,9 @@ namespace CrowdDrop.Engine;
 /// <summary>
 /// The platform services a host gives its scene: the integer store, analytics, haptics and the log.
 /// <see cref="Open"/> backs them with files in one data directory (the store, the analytics lines
-/// beside it, and the log, which starts empty every run); <see cref="InMemory"/> keeps everything in
-/// memory. A desktop has no vibration motor, so haptics are only counted and, if asked, logged.
+/// beside it, and the log, which keeps earlier runs' lines and rolls over by size), locked to this
+/// game while it runs; <see cref="InMemory"/> keeps everything in memory. A desktop has no vibration
+/// motor, so haptics are only counted and, if asked, logged.
 /// </summary>
 public sealed class PlatformServices : IDisposable
 {
@@ -13,10 +14,13 @@ public sealed class PlatformServices : IDisposable
     public const string LogFileName = "crowddrop.log";
 
     private readonly ConsoleFileLog? _fileLog;
+    private readonly DataFolderLock? _folderLock;
 
     private PlatformServices(string? directory, IKeyValueStore store, IAnalytics analytics, RecordingHaptics haptics, ILog log,
-        CaptureLog? capturedLog, RecordingAnalytics? recordedAnalytics, ConsoleFileLog? fileLog, bool firstLaunch = false)
+        CaptureLog? capturedLog, RecordingAnalytics? recordedAnalytics, ConsoleFileLog? fileLog, PlayerNotices notices, DataFolderLock? folderLock, bool firstLaunch = false)
     {
+        Notices = notices;
+        _folderLock = folderLock;
         Directory = directory;
         FirstLaunch = firstLaunch;
         Store = store;
@@ -39,15 +43,19 @@ public sealed class PlatformServices : IDisposable
         System.IO.Directory.CreateDirectory(directory);
         // Looked at before the store opens: the game writes its defaults into a new store at once.
         bool firstLaunch = !File.Exists(Path.Combine(directory, StoreFileName));
-        var fileLog = new ConsoleFileLog(Path.Combine(directory, LogFileName), options.Console);
+        var notices = new PlayerNotices();
+        var folderLock = DataFolderLock.TryAcquire(directory, out var lockProblem);
+        // Without the lock another game owns the files: its log and analytics stay its own, and
+        // this game's store reads the progress but never writes it.
+        var fileLog = new ConsoleFileLog(folderLock != null ? Path.Combine(directory, LogFileName) : null, options.Console);
         ILog sink = options.Terminal is { } terminal ? new ConsoleFilterLog(fileLog, terminal, options.Verbose) : fileLog;
         var captured = options.Capture ? new CaptureLog(sink) : null;
         ILog log = captured ?? sink;
-        var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log);
-        var fileAnalytics = new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log);
+        var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log, options.UtcNow, notices, lockProblem);
+        IAnalytics fileAnalytics = folderLock != null ? new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log) : new RecordingAnalytics();
         var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;
         var haptics = new RecordingHaptics(options.LogHaptics ? log : null);
-        return new PlatformServices(directory, store, recorded ?? (IAnalytics)fileAnalytics, haptics, log, captured, recorded, fileLog, firstLaunch);
+        return new PlatformServices(directory, store, recorded ?? fileAnalytics, haptics, log, captured, recorded, fileLog, notices, folderLock, firstLaunch);
     }
 
     /// <summary>
@@ -58,7 +66,7 @@ public sealed class PlatformServices : IDisposable
     {
         var log = new CaptureLog(forwardLog);
         var analytics = new RecordingAnalytics();
-        return new PlatformServices(null, store ?? new MemoryStore(), analytics, new RecordingHaptics(logHaptics ? log : null), log, log, analytics, fileLog: null);
+        return new PlatformServices(null, store ?? new MemoryStore(), analytics, new RecordingHaptics(logHaptics ? log : null), log, log, analytics, fileLog: null, new PlayerNotices(), folderLock: null);
     }
 
     /// <summary>The data directory, or null for the in-memory services.</summary>
@@ -83,6 +91,19 @@ public sealed class PlatformServices : IDisposable
     /// <summary>Every analytics report so far, when the reports are kept in memory (always so in memory).</summary>
     public RecordingAnalytics? RecordedAnalytics { get; }
 
-    /// <summary>Closes the log file.</summary>
-    public void Dispose() => _fileLog?.Dispose();
+    /// <summary>What a player must be told (progress that cannot be saved).</summary>
+    public PlayerNotices Notices { get; }
+
+    /// <summary>True while this game holds its data folder; false in memory and for a second game on a folder.</summary>
+    public bool HoldsFolder => _folderLock != null;
+
+    /// <summary>Changes of the saved progress that did not reach the disk.</summary>
+    public int SaveErrors => Store is JsonFileStore f ? f.SaveErrors : 0;
+
+    /// <summary>Closes the log file and lets go of the data folder.</summary>
+    public void Dispose()
+    {
+        _fileLog?.Dispose();
+        _folderLock?.Dispose();
+    }
 }

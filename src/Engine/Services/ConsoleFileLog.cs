@@ -2,10 +2,10 @@ namespace CrowdDrop.Engine;
 
 // This is the one sink that owns the console: everything else writes through ILog.
 #pragma warning disable RS0030
-/// <summary>Writes lines to the console and, when a path is given, to a log file.</summary>
+/// <summary>Writes lines to the console and, when a path is given, to a log file that keeps earlier runs' lines (see <see cref="RollingLogFile"/>).</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
-    private StreamWriter? _file;
+    private RollingLogFile? _file;
     private readonly bool _console;
 
     public ConsoleFileLog(string? filePath, bool console = true)
@@ -14,9 +14,8 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         if (filePath == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+            // Appended to, never emptied: earlier runs' lines stay until the file rolls over.
+            _file = new RollingLogFile(filePath);
             FilePath = filePath;
         }
         catch (IOException ex)
@@ -40,7 +39,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         {
             _file.WriteLine(line);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A full disk stops the file, never the game.
             Console.Error.WriteLine("Log file could not be written: " + ex.Message);

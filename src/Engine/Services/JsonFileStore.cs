@@ -1,26 +1,58 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace CrowdDrop.Engine;
 
 /// <summary>
-/// The integer store as a JSON object in a file. Every write replaces the file atomically (temp file,
-/// flush to disk, rename), so a crash mid-write leaves the previous file whole. A file that does not
-/// parse is moved aside to a ".corrupt" name and the game goes on with an empty store.
+/// The integer store as a JSON object in a file. Every change replaces the file atomically (temp
+/// file, flush to disk, rename), so a crash mid-write leaves the previous file whole; a batch of keys
+/// (<see cref="SetInts"/>) is one such write. Reading is forgiving where a hand edit may have been:
+/// comments and trailing commas are accepted, and a key with a value that is not a 32-bit whole
+/// number is logged and left out while every other key is kept. Only a file that does not parse at
+/// all is set aside, under a name that never replaces an earlier one. A file that exists but cannot
+/// be read is not a first launch: it is left untouched and the store runs in memory.
 /// </summary>
 public sealed class JsonFileStore : IKeyValueStore
 {
+    /// <summary>How many set-aside files are kept beside the store; older ones are deleted.</summary>
+    public const int KeptBackups = 5;
+
+    public const string BackupInfix = ".corrupt-";
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly Func<DateTimeOffset> _utcNow;
+    private readonly PlayerNotices? _notices;
+    private bool _failedOnce;
 
-    public JsonFileStore(string path, ILog log)
+    /// <param name="path">The store file.</param>
+    /// <param name="log">Where problems are written.</param>
+    /// <param name="utcNow">The wall clock, for the names of set-aside files.</param>
+    /// <param name="notices">Where a player is told that progress is not being saved.</param>
+    /// <param name="detachedReason">When given, the file is read but never written (another game holds the folder).</param>
+    public JsonFileStore(string path, ILog log, Func<DateTimeOffset>? utcNow = null, PlayerNotices? notices = null, string? detachedReason = null)
     {
         FilePath = path;
         _log = log;
+        _utcNow = utcNow ?? WallClock.UtcNow;
+        _notices = notices;
+        _readOnly = detachedReason != null;
+        if (detachedReason != null) Detach(detachedReason);
         Load();
     }
 
+    // The file belongs to another game: read it, never move or write it.
+    private readonly bool _readOnly;
+
     public string FilePath { get; }
+
+    /// <summary>Why changes stay in memory for this run (the file could not be read, or is another game's), or null while they are saved.</summary>
+    public string? DetachedReason { get; private set; }
+
+    /// <summary>Changes that did not reach the disk: failed writes, and every change while detached.</summary>
+    public int SaveErrors { get; private set; }
 
     /// <summary>Test hook: runs after the temp file is written and before it replaces the store.</summary>
     internal Action? BeforeReplace { get; set; }
@@ -35,11 +67,31 @@ public sealed class JsonFileStore : IKeyValueStore
         Save();
     }
 
+    /// <summary>Sets every pair, in order, and writes the file once: the change reaches the disk whole or not at all.</summary>
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (k, v) in values) _values[k] = v;
+        Save();
+    }
+
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values, StringComparer.Ordinal);
+
+    private void Detach(string reason)
+    {
+        DetachedReason = reason;
+        _log.Write($"Store file {FilePath}: {reason}; progress is kept in memory for this run and not saved");
+        _notices?.Show("Progress can't be saved: " + reason);
+    }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath))
+        {
+            // A folder or something else where the file should be is not a first launch either.
+            if (Directory.Exists(FilePath)) Detach($"{Path.GetFileName(FilePath)} is a folder, not a file");
+            return;
+        }
         string text;
         try
         {
@@ -47,39 +99,85 @@ public sealed class JsonFileStore : IKeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not corrupt: leave the file where it is for the player to fix.
-            _log.Write($"Store file {FilePath} could not be read ({ex.Message}); starting with an empty store");
+            // Unreadable is not corrupt: leave the file where it is, untouched, for the player to fix.
+            Detach($"{Path.GetFileName(FilePath)} could not be read ({ex.Message})");
             return;
         }
+        JsonDocument doc;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
-                ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in parsed) _values[k] = v;
+            doc = JsonDocument.Parse(text, Lenient);
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (JsonException ex)
         {
-            _values.Clear();
-            MoveAside(ex.Message);
+            SetAside(ex.Message);
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside($"it holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of keys");
+                return;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _values[p.Name] = v;
+                else _log.Write($"Store file {FilePath}: key '{OneLine.Clip(p.Name)}' holds {OneLine.Clip(p.Value.GetRawText())}, not a whole number from {int.MinValue} to {int.MaxValue}; it reads as missing");
+            }
         }
     }
 
-    private void MoveAside(string why)
+    /// <summary>Moves a file that does not parse to a name of its own and starts empty.</summary>
+    private void SetAside(string why)
     {
-        var aside = FilePath + ".corrupt";
+        if (_readOnly)
+        {
+            _log.Write($"Store file {FilePath} could not be read ({OneLine.Clip(why, 200)}); left to the game that holds it, starting with an empty store");
+            return;
+        }
+        string stamp = _utcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = FilePath + BackupInfix + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = FilePath + BackupInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
-            _log.Write($"Store file {FilePath} could not be read ({why}); moved aside to {aside}, starting with an empty store");
+            File.Move(FilePath, aside, overwrite: false);
+            _log.Write($"Store file {FilePath} could not be read ({OneLine.Clip(why, 200)}); moved aside to {aside}, starting with an empty store");
+            _notices?.Show($"Saved progress was damaged and starts afresh; the old file is kept as {Path.GetFileName(aside)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Store file {FilePath} could not be read ({why}) nor moved aside ({ex.Message}); starting with an empty store");
+            // It cannot be moved, so it must not be written over either.
+            Detach($"{Path.GetFileName(FilePath)} is damaged ({OneLine.Clip(why, 120)}) and could not be moved aside ({ex.Message})");
+            return;
+        }
+        PruneBackups();
+    }
+
+    private void PruneBackups()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            var old = Directory.GetFiles(dir, Path.GetFileName(FilePath) + BackupInfix + "*")
+                .Select(f => new FileInfo(f))
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Skip(KeptBackups);
+            foreach (var f in old) f.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Write("Old store backups could not be removed: " + ex.Message);
         }
     }
 
     private void Save()
     {
+        if (DetachedReason != null)
+        {
+            SaveErrors++;
+            return;
+        }
         var temp = FilePath + ".tmp";
         try
         {
@@ -98,14 +196,17 @@ public sealed class JsonFileStore : IKeyValueStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the previous file is left whole.
+            SaveErrors++;
             _log.Write($"Store file {FilePath} could not be written ({ex.Message}); keeping the change in memory");
+            if (!_failedOnce) _notices?.Show($"Progress can't be saved: {Path.GetFileName(FilePath)} could not be written ({ex.Message})");
+            _failedOnce = true;
             TryDelete(temp);
         }
     }
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

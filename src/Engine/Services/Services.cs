@@ -10,6 +10,16 @@ public interface IKeyValueStore
 
     void SetInt(string key, int value);
 
+    /// <summary>
+    /// Sets several keys as one change, in the order given. A store that writes to disk writes them
+    /// together, so a crash never leaves some of them saved and some not.
+    /// </summary>
+    void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (k, v) in values) SetInt(k, v);
+    }
+
     /// <summary>Every key and value, for reports.</summary>
     IReadOnlyDictionary<string, int> Snapshot();
 }

@@ -41,6 +41,15 @@ public sealed class EventSystem
         catch (Exception ex) { _scene.ReportError(ex); }
     }
 
+    /// <summary>A key went up again (same names as <see cref="KeyPressed"/>).</summary>
+    public event Action<string>? KeyReleased;
+
+    public void RaiseKeyUp(string key)
+    {
+        try { KeyReleased?.Invoke(key); }
+        catch (Exception ex) { _scene.ReportError(ex); }
+    }
+
     public void PointerDown(Vector2 position)
     {
         if (_down) PointerUp(PointerPosition);

@@ -34,11 +34,19 @@ public sealed class LevelFile
 
     public int PieceCount => _pieces.Length;
 
+    /// <summary>SHA-256 of the file's text, in hex: a recording names the exact levels it was played on.</summary>
+    public string ContentHash { get; private init; } = "";
+
     public static LevelFile Load(string path)
     {
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && !FileKinds.IsRegularFile(path))
+                throw new LevelFormatException($"{path}: not a regular file (a pipe or a device cannot be read as a level)");
+            if (info.Exists && info.Length > FieldRanges.MaxFileBytes)
+                throw new LevelFormatException($"{path}: level file larger than {FieldRanges.MaxFileBytes / (1024 * 1024)} MB");
             text = System.IO.File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
@@ -68,10 +76,11 @@ public sealed class LevelFile
         }
         if (root.ValueKind != JsonValueKind.Object)
             throw new LevelFormatException($"{file}: a level file holds one JSON object with a \"pieces\" list");
+        LevelChecks.Structure(file, root);
         foreach (var p in root.EnumerateObject())
         {
             if (!TopLevelKeys.Contains(p.Name))
-                throw new LevelFormatException($"{file}: field '{p.Name}': unknown level field (known: {string.Join(", ", TopLevelKeys)})");
+                throw new LevelFormatException($"{file}: field '{OneLine.Clip(p.Name)}': unknown level field (known: {string.Join(", ", TopLevelKeys)})");
         }
         string name = Path.GetFileNameWithoutExtension(file);
         if (root.TryGetProperty("name", out var n))
@@ -91,8 +100,27 @@ public sealed class LevelFile
                 targets.Add(e.GetString()!);
             }
         }
-        return new LevelFile(file, name, [.. pieces.EnumerateArray()], targets);
+        return new LevelFile(file, name, [.. pieces.EnumerateArray()], targets)
+        {
+            ContentHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json))),
+        };
     }
+
+    /// <summary>How many people the level holds before any gate adds one: its start box's crowd and its sleepers.</summary>
+    internal long StartingPeople => _pieces.Sum(p =>
+    {
+        if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) return 0L;
+        return t.GetString() switch
+        {
+            StartBoxType => p.TryGetProperty("people", out var n) && n.TryGetInt64(out var v) ? v : 5L,
+            "person" => 1L,
+            _ => 0L,
+        };
+    });
+
+    /// <summary>The type of every piece, in file order.</summary>
+    internal IEnumerable<string> PieceTypeNames =>
+        _pieces.Select(p => p.ValueKind == JsonValueKind.Object && p.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "");
 
     /// <summary>The template of this level; each clone is built afresh from the file's pieces.</summary>
     public Prefab ToPrefab() => new(Name, Build);
@@ -114,12 +142,12 @@ public sealed class LevelFile
         {
             var piece = new PieceReader(File, _pieces[i], i);
             if (!PieceTypes.TryGet(piece.Type, out var builder))
-                throw piece.Error("type", $"unknown piece type '{piece.Type}' (known: {string.Join(", ", PieceTypes.Names)})");
+                throw piece.Error("type", $"unknown piece type '{OneLine.Clip(piece.Type)}' (did you mean '{PieceTypes.Nearest(piece.Type)}'? docs/LEVELS.md lists every type)");
             var parent = root.Transform;
             if (piece.Parent is { } parentId)
             {
                 if (!level.TryGetObject(parentId, out var parentObject))
-                    throw piece.Error("parent", $"no earlier piece with id '{parentId}'");
+                    throw piece.Error("parent", $"no earlier piece with id '{OneLine.Clip(parentId)}'");
                 parent = parentObject.Transform;
             }
             var position = piece.Position;
@@ -132,7 +160,7 @@ public sealed class LevelFile
             }
             catch (Exception ex) when (ex is not LevelFormatException)
             {
-                throw new LevelFormatException($"{File}: piece '{piece.Id}' ({piece.Type}): could not be built: {ex.Message}");
+                throw new LevelFormatException($"{File}: piece '{OneLine.Clip(piece.Id)}' ({OneLine.Clip(piece.Type)}): could not be built: {ex.Message}");
             }
             go.Transform.SetParent(parent, worldPositionStays: false);
             go.Transform.LocalPosition = position;
@@ -143,7 +171,7 @@ public sealed class LevelFile
             if (piece.Type == StartBoxType)
             {
                 if (startBox != null)
-                    throw piece.Error("type", $"a second start box (the first is '{startBox.Id}'); a level has exactly one");
+                    throw piece.Error("type", $"a second start box (the first is '{OneLine.Clip(startBox.Id)}'); a level has exactly one");
                 startBox = piece;
             }
         }
@@ -163,7 +191,7 @@ public sealed class LevelFile
         foreach (var id in _targets)
         {
             if (!level.TryGetObject(id, out var target))
-                throw new LevelFormatException($"{File}: field 'targets': no piece with id '{id}'");
+                throw new LevelFormatException($"{File}: field 'targets': no piece with id '{OneLine.Clip(id)}'");
             cont.targets.Add(target);
         }
         // Walker groups and rows in the order they appear in the level.
@@ -190,7 +218,17 @@ public static class LevelSet
         var files = new List<LevelFile>(Count);
         for (int i = 0; i < Count; i++) files.Add(LevelFile.Load(Path.Combine(directory, FileName(i))));
         Validate(files);
+        // A level that builds but has no cup would load and then never end in a win.
+        foreach (var f in files) CheckPlayable(f);
         return files;
+    }
+
+    /// <summary>Throws unless the level can be won: it has the cup that decides it.</summary>
+    public static void CheckPlayable(LevelFile file)
+    {
+        LevelChecks.Playable(file, file.PieceTypeNames);
+        if (file.StartingPeople > Manager.MaxPeopleInPlay)
+            throw new LevelFormatException($"{file.File}: {file.StartingPeople} people in the start box and sleepers together, more than the {Manager.MaxPeopleInPlay} a level may have in play");
     }
 
     /// <summary>

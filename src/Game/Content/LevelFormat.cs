@@ -6,8 +6,8 @@ using CrowdDrop.Engine;
 
 namespace CrowdDrop.Game;
 
-/// <summary>A level file that cannot be played; the message names the file, the piece and the field.</summary>
-public sealed class LevelFormatException(string message) : Exception(message);
+/// <summary>A level file that cannot be played; the message names the file, the piece and the field, on one line.</summary>
+public sealed class LevelFormatException(string message) : Exception(OneLine.Message(message));
 
 /// <summary>
 /// Reads one piece of a level file. Every field a builder asks for is marked as used; fields nobody
@@ -25,11 +25,36 @@ public sealed class PieceReader
         _json = json;
         if (json.ValueKind != JsonValueKind.Object)
             throw new LevelFormatException($"{file}: piece #{index} is not an object");
-        Id = json.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : $"#{index}";
+        Id = $"#{index}";
+        if (json.TryGetProperty("id", out var id))
+        {
+            // An id of another kind would be silently dropped and every reference to it would miss.
+            if (id.ValueKind != JsonValueKind.String)
+                throw new LevelFormatException($"{file}: piece #{index}, field 'id': expected a string, not {Kind(id)}");
+            Id = id.GetString()!;
+            if (Id.Length == 0) throw new LevelFormatException($"{file}: piece #{index}, field 'id': empty");
+        }
         if (!json.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
-            throw new LevelFormatException($"{file}: piece '{Id}', field 'type': missing or not a string");
+            throw new LevelFormatException($"{file}: piece '{OneLine.Clip(Id)}', field 'type': missing or not a string");
         Type = type.GetString()!;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in json.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw Error(p.Name, "given twice");
+        }
+        if (json.TryGetProperty("parent", out var parent) && parent.ValueKind != JsonValueKind.String)
+            throw Error("parent", $"expected the id of an earlier piece, not {Kind(parent)}");
     }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Null => "null",
+        _ => "a string",
+    };
 
     public string File { get; }
     public string Id { get; }
@@ -38,25 +63,41 @@ public sealed class PieceReader
     public Vector3 Position => Vec3Raw("at", Vector3.Zero);
     public Vector3 Rotation => Vec3Raw("rot", Vector3.Zero);
     public Vector3 Scale => _json.TryGetProperty("scale", out var s) && s.ValueKind == JsonValueKind.Number
-        ? new Vector3(s.GetSingle()) : Vec3Raw("scale", Vector3.One);
+        ? new Vector3(Ranged("scale", s)) : Vec3Raw("scale", Vector3.One);
     public string? Parent => _json.TryGetProperty("parent", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
 
     public LevelFormatException Error(string field, string message) =>
-        new($"{File}: piece '{Id}' ({Type}), field '{field}': {message}");
+        new($"{File}: piece '{OneLine.Clip(Id)}' ({OneLine.Clip(Type)}), field '{OneLine.Clip(field)}': {message}");
+
+    /// <summary>A number within its field's range (<see cref="FieldRanges"/>).</summary>
+    private float Ranged(string field, JsonElement v)
+    {
+        var range = FieldRanges.For(field);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw Error(field, "expected a number");
+        if (d < range.Min || d > range.Max) throw Error(field, $"{OneLine.Clip(v.GetRawText(), 30)} is out of range ({FieldRanges.Describe(range)})");
+        return (float)d;
+    }
 
     public bool Has(string field) => _json.TryGetProperty(field, out _);
 
     public float Float(string field, float fallback)
     {
         if (!Take(field, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) throw Error(field, "expected a number");
-        return f;
+        return Ranged(field, v);
     }
 
     public int Int(string field, int fallback)
     {
         if (!Take(field, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw Error(field, "expected a whole number");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Floor(d) == d)
+                throw Error(field, $"{OneLine.Clip(v.GetRawText(), 30)} is out of range ({FieldRanges.Describe(FieldRanges.For(field))})");
+            throw Error(field, "expected a whole number");
+        }
+        var range = FieldRanges.For(field);
+        if (i < range.Min || i > range.Max) throw Error(field, $"{i} is out of range ({FieldRanges.Describe(range)})");
         return i;
     }
 
@@ -82,7 +123,7 @@ public sealed class PieceReader
     public string Choice(string field, string fallback, params string[] allowed)
     {
         var s = String(field, fallback);
-        if (Array.IndexOf(allowed, s) < 0) throw Error(field, $"'{s}' is not one of {string.Join(", ", allowed)}");
+        if (Array.IndexOf(allowed, s) < 0) throw Error(field, $"'{OneLine.Clip(s)}' is not one of {string.Join(", ", allowed)}");
         return s;
     }
 
@@ -138,8 +179,8 @@ public sealed class PieceReader
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out a[i]) || !float.IsFinite(a[i])) throw Error(field, "expected [x, y, z] of numbers");
-            i++;
+            if (e.ValueKind != JsonValueKind.Number) throw Error(field, "expected [x, y, z] of numbers");
+            a[i++] = Ranged(field, e);
         }
         return new Vector3(a[0], a[1], a[2]);
     }
@@ -169,7 +210,7 @@ public sealed class LevelBuild(Scene scene, string file, GameObject root)
     internal void Add(PieceReader piece, GameObject go)
     {
         if (!_pieces.TryAdd(piece.Id, (go, piece.Type)))
-            throw new LevelFormatException($"{File}: piece '{piece.Id}', field 'id': the id is used twice");
+            throw new LevelFormatException($"{File}: piece '{OneLine.Clip(piece.Id)}', field 'id': the id is used twice");
     }
 
     internal bool TryGetObject(string id, out GameObject go)
@@ -191,16 +232,16 @@ public sealed class LevelBuild(Scene scene, string file, GameObject root)
     public T Resolve<T>(PieceReader from, string field, string id) where T : class
     {
         if (!_pieces.TryGetValue(id, out var e))
-            throw from.Error(field, $"no piece with id '{id}'");
+            throw from.Error(field, $"no piece with id '{OneLine.Clip(id)}'");
         var c = e.Object.GetComponentInChildren<T>(includeInactive: true)
-            ?? throw from.Error(field, $"piece '{id}' ({e.Type}) is not a {typeof(T).Name}");
+            ?? throw from.Error(field, $"piece '{OneLine.Clip(id)}' ({e.Type}) is not a {typeof(T).Name}");
         return c;
     }
 
     public GameObject ResolveObject(PieceReader from, string field, string id)
     {
         if (!_pieces.TryGetValue(id, out var e))
-            throw from.Error(field, $"no piece with id '{id}'");
+            throw from.Error(field, $"no piece with id '{OneLine.Clip(id)}'");
         return e.Object;
     }
 }
@@ -221,6 +262,31 @@ public static class PieceTypes
 
     /// <summary>The known types in ordinal order.</summary>
     public static IReadOnlyCollection<string> Names => SortedNames;
+
+    /// <summary>The known type closest to <paramref name="type"/> by edits, for a message about a misspelt one.</summary>
+    public static string Nearest(string type)
+    {
+        string probe = type.Length > 40 ? type[..40] : type;
+        return SortedNames.MinBy(n => Edits(probe, n)) ?? "";
+    }
+
+    private static int Edits(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
 
     private static FrozenDictionary<string, PieceBuilder> Collect()
     {

@@ -165,9 +165,8 @@ public sealed partial class GameManager
         if (m.level >= Manager.LevelCount) m.level = 0;
         if (m.realLevel >= Manager.RealLevelCount) m.realLevel = 0;
         var store = Scene.Services.Store;
-        store.SetInt("realLevel", m.realLevel);
-        store.SetInt("currentLevel", m.level);
-        store.SetInt("interLevel", m.interLevel);
+        // One change, one write: a kill can never leave the counters out of step.
+        store.SetInts([new("realLevel", m.realLevel), new("currentLevel", m.level), new("interLevel", m.interLevel)]);
         ApplyColorSet(m, m.realLevel);
         return new StoredCounters(m.level, m.realLevel, m.interLevel);
     }

@@ -20,6 +20,9 @@ public sealed class LevelRecord
     public Dictionary<string, object?> Extra { get; } = new(StringComparer.Ordinal);
 }
 
+/// <summary>A state hash taken at a moment of a run: the frame, what the moment was, the hash.</summary>
+public readonly record struct StateCheck(long Frame, string What, string Hash);
+
 /// <summary>
 /// Watches a run from outside the game: one record per level clone, with its decision time, its
 /// result and the goal's counts. It reads the game's state and changes nothing.
@@ -36,6 +39,12 @@ public sealed class PlayRecorder : Component
 
     /// <summary>The record of the level in play.</summary>
     public LevelRecord? Current => Levels.Count > 0 ? Levels[^1] : null;
+
+    /// <summary>The state hashes taken so far: one at each level's decision, and one at the end.</summary>
+    public List<StateCheck> Checks { get; } = [];
+
+    /// <summary>Raised as each state hash is taken.</summary>
+    public event Action<StateCheck>? Checked;
 
     /// <summary>Called after every frame with the record of the level in play.</summary>
     public event Action<LevelRecord, Scene>? Frame;
@@ -54,8 +63,32 @@ public sealed class PlayRecorder : Component
 
     protected override void LateUpdate() => Observe(false);
 
-    /// <summary>The last look when a run ends: a level still open gets the goal's counts so far.</summary>
-    public void Finish() => Observe(true);
+    /// <summary>The last look when a run ends: a level still open gets the goal's counts so far; the end's state hash is taken.</summary>
+    public void Finish()
+    {
+        Observe(true);
+        Check("end");
+    }
+
+    /// <summary>
+    /// The hash of the run's state now: every body (see <see cref="StateHash.AddBodies"/>), then the
+    /// frame, the clock and the counters of the game state.
+    /// </summary>
+    public ulong HashState()
+    {
+        var hash = new StateHash().AddBodies(Scene).Add(Time.FrameCount).Add(Time.TimeAsDouble);
+        var m = Scene.Singleton<Manager>();
+        if (m != null) hash.Add(m.level).Add(m.realLevel).Add(m.interLevel).Add(m.pplOut).Add(m.allBalls.Count);
+        return hash.Value;
+    }
+
+    private StateCheck Check(string what)
+    {
+        var check = new StateCheck(Time.FrameCount, what, StateHash.Format(HashState()));
+        Checks.Add(check);
+        Checked?.Invoke(check);
+        return check;
+    }
 
     private void Observe(bool final)
     {
@@ -73,7 +106,11 @@ public sealed class PlayRecorder : Component
         if (current == null) return;
         if (current.Result == "open")
         {
-            if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null) current.DecisionTime = Time.TimeAsDouble;
+            if (_gm.hasFinished && !_wasFinished && current.DecisionTime == null)
+            {
+                current.DecisionTime = Time.TimeAsDouble;
+                current.Extra["decisionHash"] = Check($"level{Levels.Count - 1}-decision").Hash;
+            }
             // A lost walker run restarts in place: the level is open again.
             else if (!_gm.hasFinished && _wasFinished) current.DecisionTime = null;
             if (final && _cup != null && _cup.IsAlive) NoteCounts(current, _cup.finishAmount, _cup.pplCounter, _cup.peakInPlay);

@@ -41,6 +41,8 @@ public sealed class BallDispenser : Component
 
     private Manager? M => Scene.Singleton<Manager>();
 
+    private bool _limitLogged;
+
     protected override void Awake()
     {
         var m = M;
@@ -75,6 +77,13 @@ public sealed class BallDispenser : Component
             stickman?.SetActive(false);
         }
         int batch = multiPos == "Right" ? multiAmountRight : multiAmount;
+        var m = M;
+        if (m != null && m.pplOut + batch > Manager.MaxPeopleInPlay)
+        {
+            int room = Math.Max(0, Manager.MaxPeopleInPlay - m.pplOut);
+            Log($"Crowd at its limit of {Manager.MaxPeopleInPlay} in play: a batch of {batch} cut to {room}");
+            batch = room;
+        }
         multiPosIs = multiPos;
         StartRoutine(MultiDel(batch, triggerPerson));
     }
@@ -94,6 +103,12 @@ public sealed class BallDispenser : Component
     public GuideManager? DispenseBall(bool instant, bool scalable, bool sameLoc, GuideManager? otherBall)
     {
         if (ballPre == null) return null;
+        if (M is { } full && full.pplOut >= Manager.MaxPeopleInPlay)
+        {
+            if (!_limitLogged) Log($"Crowd at its limit of {Manager.MaxPeopleInPlay} in play: no more people from this gate");
+            _limitLogged = true;
+            return null;
+        }
         var go = Scene.Instantiate(ballPre, Transform);
         var p = go.GetComponent<GuideManager>();
         if (p == null)

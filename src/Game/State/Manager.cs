@@ -20,6 +20,13 @@ public sealed class Manager : Component
     public const int LevelCount = 3;
     public const int RealLevelCount = 9;
 
+    /// <summary>
+    /// The most people a level can ever have in play at once. Dispensers stop at it (a batch that
+    /// would pass it is cut and logged), so no level file or run of gates can grow a crowd without
+    /// bound; far above any crowd a level is designed for.
+    /// </summary>
+    public const int MaxPeopleInPlay = 2000;
+
     public int level;
     public int interLevel;
     public int realLevel;
@@ -89,10 +96,13 @@ public sealed class Manager : Component
     /// <summary>Creates every missing persistent key with its default; existing keys keep their values.</summary>
     public void SetSaved()
     {
+        // The missing keys, in table order, go to the store as one change (one write).
+        var missing = new List<KeyValuePair<string, int>>();
         foreach (var (key, value) in PersistentKeys)
         {
-            if (!Store.HasKey(key)) Store.SetInt(key, value);
+            if (!Store.HasKey(key)) missing.Add(new(key, value));
         }
+        if (missing.Count > 0) Store.SetInts(missing);
     }
 
     /// <summary>Loads the progress counters, wrapping any value outside its range (a hand-edited or old file).</summary>

@@ -81,4 +81,52 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Equal(1, host.Haptics.Pulses);
         Assert.True(host.Log.Contains("--------- MANAGER AWAKE -------------"));
     }
+
+    [Fact]
+    public void The_log_keeps_earlier_runs_and_rolls_over_by_size_keeping_the_last_few()
+    {
+        using (var first = PlatformServices.Open(_dir.Path)) first.Log.Write("Store file set aside");
+        using (var second = PlatformServices.Open(_dir.Path)) second.Log.Write("Begin gameManager");
+        Assert.Equal(["Store file set aside", "Begin gameManager"], File.ReadAllLines(_dir.File(PlatformServices.LogFileName)));
+
+        var path = _dir.File("small.log");
+        using (var log = new RollingLogFile(path, maxBytes: 100, keptFiles: 2))
+        {
+            for (int i = 0; i < 40; i++) log.WriteLine($"line {i:00} of the run");
+        }
+        // Each file holds at most about 100 bytes; the newest lines are in the live file, older ones behind it.
+        Assert.True(new FileInfo(path).Length <= 100);
+        Assert.Contains("line 39 of the run", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.True(File.Exists(path + ".1") && File.Exists(path + ".2"));
+        Assert.False(File.Exists(path + ".3"));
+        var kept = File.ReadAllLines(path + ".2").Concat(File.ReadAllLines(path + ".1")).Concat(File.ReadAllLines(path)).ToList();
+        Assert.Equal(kept.OrderBy(l => l, StringComparer.Ordinal), kept);
+        Assert.Equal("line 39 of the run", kept[^1]);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_folder_gets_memory_only_and_a_notice_until_the_first_lets_go()
+    {
+        using (var first = PlatformServices.Open(_dir.Path))
+        {
+            first.Store.SetInt("currentLevel", 1);
+            using var second = PlatformServices.Open(_dir.Path);
+
+            Assert.True(first.HoldsFolder);
+            Assert.False(second.HoldsFolder);
+            Assert.Equal(1, second.Store.GetInt("currentLevel"));
+            second.Store.SetInt("currentLevel", 2);
+            second.Services.Analytics.LevelStart(0);
+            second.Log.Write("from the second game");
+
+            Assert.Equal(1, new JsonFileStore(_dir.File(PlatformServices.StoreFileName), new CaptureLog()).GetInt("currentLevel"));
+            Assert.False(File.Exists(_dir.File(PlatformServices.AnalyticsFileName)));
+            Assert.DoesNotContain("from the second game", File.ReadAllText(_dir.File(PlatformServices.LogFileName)), StringComparison.Ordinal);
+            Assert.Equal(["Progress can't be saved: another CrowdDrop is running on this data folder"], second.Notices.Shown);
+            Assert.Equal(1, second.SaveErrors);
+        }
+        using var third = PlatformServices.Open(_dir.Path);
+        Assert.True(third.HoldsFolder);
+        Assert.Empty(third.Notices.Shown);
+    }
 }

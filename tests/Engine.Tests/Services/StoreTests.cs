@@ -71,40 +71,131 @@ public sealed class StoreTests : IDisposable
     [InlineData("")]
     [InlineData("null")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"currentLevel\": 1.5}")]
-    [InlineData("{\"currentLevel\": \"two\"}")]
-    [InlineData("{\"currentLevel\": 99999999999}")]
     public void A_file_that_does_not_parse_is_moved_aside_and_the_game_goes_on_with_an_empty_store(string content)
     {
         File.WriteAllText(StorePath, content);
 
-        var store = new JsonFileStore(StorePath, _log);
+        var notices = new PlayerNotices();
+        var store = new JsonFileStore(StorePath, _log, () => Noon, notices);
 
+        Assert.Equal(["Saved progress was damaged and starts afresh; the old file is kept as store.json.corrupt-20260301T120000Z"], notices.Shown);
         Assert.Empty(store.Snapshot());
-        Assert.False(store.HasKey("currentLevel"));
         Assert.Equal(0, store.GetInt("currentLevel"));
-        Assert.Equal(content, File.ReadAllText(StorePath + ".corrupt"));
+        var aside = StorePath + ".corrupt-20260301T120000Z";
+        Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(StorePath));
         var line = Assert.Single(_log.Lines);
-        Assert.Contains("moved aside", line, StringComparison.Ordinal);
-        Assert.Contains(StorePath + ".corrupt", line, StringComparison.Ordinal);
+        Assert.Contains("moved aside to " + aside, line, StringComparison.Ordinal);
 
         store.SetInt("sfx", 1);
         Assert.Equal(1, new JsonFileStore(StorePath, _log).GetInt("sfx"));
     }
 
+    private static readonly DateTimeOffset Noon = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
     [Fact]
-    public void A_write_that_cannot_happen_is_logged_and_the_value_kept_for_this_run()
+    public void One_bad_value_is_logged_and_every_good_key_is_kept()
     {
-        // A directory where the store file should be: nothing can replace it.
-        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(StorePath, """
+            {
+              // a hand edit
+              "currentLevel": 2,
+              "sfx": true,
+              "vibe": 1.5,
+              "stars": 1e20,
+              "bestScore": 2147483648,
+              "character": "two",
+              "realLevel": 7,
+            }
+            """);
+
         var store = new JsonFileStore(StorePath, _log);
 
-        store.SetInt("currentLevel", 2);
+        Assert.Equal(new Dictionary<string, int> { ["currentLevel"] = 2, ["realLevel"] = 7 }, store.Snapshot());
+        Assert.Equal(5, _log.Lines.Count);
+        Assert.All(["sfx", "vibe", "stars", "bestScore", "character"], key => Assert.Contains(_log.Lines, l => l.Contains($"key '{key}'", StringComparison.Ordinal)));
+        // Nothing is set aside: the file parsed.
+        Assert.Empty(Directory.GetFiles(_dir.Path, "store.json.corrupt*"));
+        Assert.Null(store.DetachedReason);
+    }
 
-        Assert.Equal(2, store.GetInt("currentLevel"));
-        Assert.Contains(_log.Lines, l => l.Contains("could not be written", StringComparison.Ordinal));
-        Assert.False(File.Exists(StorePath + ".tmp"));
+    [Fact]
+    public void No_backup_replaces_another_and_only_the_last_few_are_kept()
+    {
+        var now = Noon;
+        for (int i = 0; i < JsonFileStore.KeptBackups + 3; i++)
+        {
+            File.WriteAllText(StorePath, "{broken " + i);
+            // Two in the same second as well as later ones.
+            _ = new JsonFileStore(StorePath, _log, () => now);
+            if (i % 2 == 1) now = now.AddMinutes(1);
+        }
+
+        var backups = Directory.GetFiles(_dir.Path, "store.json.corrupt-*");
+        Assert.Equal(JsonFileStore.KeptBackups, backups.Length);
+        var contents = backups.Select(File.ReadAllText).ToHashSet();
+        // The newest ones survive, each whole.
+        for (int i = 3; i < JsonFileStore.KeptBackups + 3; i++) Assert.Contains("{broken " + i, contents);
+    }
+
+    [Fact]
+    public void A_file_that_exists_but_cannot_be_read_is_never_written_over()
+    {
+        // Reading this link fails with an I/O error, even for root.
+        File.CreateSymbolicLink(StorePath, "/proc/self/mem");
+        var notices = new PlayerNotices();
+
+        var store = new JsonFileStore(StorePath, _log, notices: notices);
+        store.SetInts([new("sfx", 1), new("vibe", 1)]);
+        store.SetInt("currentLevel", 1);
+
+        Assert.Equal("/proc/self/mem", new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(1, store.GetInt("currentLevel"));
+        Assert.Equal(2, store.SaveErrors);
+        Assert.NotNull(store.DetachedReason);
+        var notice = Assert.Single(notices.Shown);
+        Assert.StartsWith("Progress can't be saved: store.json could not be read", notice, StringComparison.Ordinal);
+        Assert.Contains(_log.Lines, l => l.Contains("not saved", StringComparison.Ordinal));
+        Assert.Equal(["store.json"], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_batch_is_one_write_in_the_order_given()
+    {
+        var store = new JsonFileStore(StorePath, _log);
+        store.SetInt("currentLevel", 1);
+        int writes = 0;
+        store.BeforeReplace = () => writes++;
+
+        store.SetInts([new("realLevel", 4), new("currentLevel", 2), new("interLevel", 0)]);
+
+        Assert.Equal(1, writes);
+        var onDisk = JsonDocument.Parse(File.ReadAllText(StorePath)).RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32()));
+        Assert.Equal([("currentLevel", 2), ("realLevel", 4), ("interLevel", 0)], onDisk);
+
+        // A crash in the write leaves all three as they were.
+        store.BeforeReplace = () => throw new SimulatedCrash();
+        Assert.Throws<SimulatedCrash>(() => store.SetInts([new("realLevel", 5), new("currentLevel", 0), new("interLevel", 0)]));
+        var reopened = new JsonFileStore(StorePath, _log);
+        Assert.Equal((4, 2), (reopened.GetInt("realLevel"), reopened.GetInt("currentLevel")));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_happen_is_logged_counted_and_shown_once_and_the_value_kept_for_this_run()
+    {
+        // A directory where the temp file goes: nothing can be written.
+        Directory.CreateDirectory(StorePath + ".tmp");
+        var notices = new PlayerNotices();
+        var store = new JsonFileStore(StorePath, _log, notices: notices);
+
+        store.SetInt("currentLevel", 2);
+        store.SetInt("currentLevel", 3);
+
+        Assert.Equal(3, store.GetInt("currentLevel"));
+        Assert.Equal(2, store.SaveErrors);
+        Assert.Equal(2, _log.Lines.Count(l => l.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.StartsWith("Progress can't be saved: ", Assert.Single(notices.Shown), StringComparison.Ordinal);
+        Assert.False(File.Exists(StorePath));
     }
 
     [Fact]

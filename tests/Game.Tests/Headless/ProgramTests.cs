@@ -147,7 +147,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--script", "--report", "--max-seconds", "--seed", "--data-dir", "--levels", "--level",
                      "--tute-round", "--orig-tute", "--show-hand", "--games-in-session", "--vibe-config", "--cam-type", "--big-hand",
-                     "--size", "--fullscreen", "--screenshot", "--frames" })
+                     "--size", "--fullscreen", "--screenshot", "--frames", "--record", "--replay" })
         {
             Assert.Contains(option + " ", output);
         }

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.IO.Compression;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Game;
+
+namespace CrowdDrop.App;
+
+/// <summary>What a window run needs; the command line checked every value.</summary>
+public sealed record WindowRunOptions
+{
+    public required GameSettings Settings { get; init; }
+    public required string LevelsDirectory { get; init; }
+    public int Seed { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? ReplayPath { get; init; }
+    public string? ReportPath { get; init; }
+    /// <summary>Where to record; null records into the data folder's recordings/.</summary>
+    public string? RecordPath { get; init; }
+    public string? DataDirectory { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    /// <summary>The size came from the command line: it wins over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Echo the whole log to the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    /// <summary>Opens the window without showing it (tests).</summary>
+    public bool Hidden { get; init; }
+    public string Title { get; init; } = WindowTitle.Name;
+}
+
+/// <summary>
+/// The game in a window. Every session is recorded (into the data folder's recordings/, the last few
+/// kept, unless --record names the file), so a player who meets a bug can hand over what happened; a
+/// recording plays back here or headless, frame for frame.
+/// </summary>
+public static class WindowRun
+{
+    public const string RecordingsFolder = "recordings";
+
+    /// <summary>How many of the window's own recordings the data folder keeps.</summary>
+    public const int KeptRecordings = 5;
+
+    /// <summary>A recording longer than this is compressed when its session ends.</summary>
+    public const long CompressAbove = 512 * 1024;
+
+    public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
+    {
+        IReadOnlyList<LevelFile> levels;
+        List<PointerEvent>? script = null;
+        InputRecording? replay = null;
+        ReplayHeader? header = null;
+        try
+        {
+            if (o.ScriptPath != null) script = PointerScript.Load(o.ScriptPath);
+            levels = LevelSet.LoadAndValidate(o.LevelsDirectory);
+            if (o.ReplayPath != null) (replay, header) = ReplayHeader.Load(o.ReplayPath, levels);
+        }
+        catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException or RecordingFormatException)
+        {
+            error.WriteLine(ex.Message);
+            return ExitCodes.BadInput;
+        }
+
+        var dir = DataDirectory.Resolve(o.DataDirectory);
+        bool wantReport = o.ReportPath != null;
+        using var platform = header != null
+            // A replay starts from the store its recording began with and saves nothing.
+            ? PlatformServices.InMemory(new MemoryStore(header.Store), new ConsoleFileLog(null))
+            // The terminal shows what a player must know (warnings, errors); the log file keeps every line.
+            : PlatformServices.Open(dir, new PlatformOptions { Terminal = error, Verbose = o.Verbose, Capture = wantReport });
+        foreach (var notice in platform.Notices.Shown) error.WriteLine(notice);
+        platform.Notices.Added += error.WriteLine;
+
+        int seed = header?.Seed ?? o.Seed;
+        var settings = header?.Settings ?? GameSettings.ForLaunch(o.Settings, platform.FirstLaunch);
+        var windowFile = Path.Combine(dir, WindowSettings.FileName);
+        // Counted runs (screenshots, checks) and replays open as asked and leave the player's window settings alone.
+        bool remembers = o.Frames == null && header == null;
+        var remembered = remembers ? WindowSettings.Load(windowFile, platform.Log) : null;
+        int width = o.Width, height = o.Height;
+        if (!o.SizeGiven && remembered != null) (width, height) = (remembered.Width, remembered.Height);
+        InputRecorder? recorder = null;
+        string? recordPath = null;
+        if (replay == null)
+        {
+            recordPath = o.RecordPath ?? (platform.HoldsFolder ? NewRecordingPath(dir) : null);
+            if (recordPath != null)
+            {
+                var head = new ReplayHeader
+                {
+                    Version = ReplayHeader.GameVersion,
+                    Seed = seed,
+                    Settings = settings,
+                    LevelsHash = ReplayHeader.HashLevels(levels),
+                    // The store as the session finds it, before the game creates its keys.
+                    Store = platform.Store.Snapshot(),
+                };
+                try
+                {
+                    recorder = InputRecorder.Create(recordPath, head.ToJson(), platform.Log);
+                    platform.Log.Write("Recording this session to " + recordPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    platform.Log.Write($"This session cannot be recorded ({ex.Message})");
+                    recordPath = null;
+                }
+            }
+        }
+
+        PlayRecorder? play = null;
+        int exit;
+        string? mismatch = null;
+        bool reportFailed = false;
+        var prefabs = LevelSet.Prefabs(levels);
+        try
+        {
+            var options = new DesktopOptions
+            {
+                Width = width,
+                Height = height,
+                X = o.SizeGiven ? null : remembered?.X,
+                Y = o.SizeGiven ? null : remembered?.Y,
+                Fullscreen = o.Fullscreen || (remembered?.Fullscreen ?? false),
+                WindowSettingsPath = remembers ? windowFile : null,
+                Hidden = o.Hidden,
+                ScreenshotPath = o.ScreenshotPath,
+                DataDirectory = dir,
+                Title = o.Title,
+                Frames = o.Frames ?? 0,
+                Recorder = recorder,
+                Replay = replay?.Frames,
+                ReplayTrailing = replay?.Trailing,
+                ReplayStart = replay?.Start ?? 0,
+                Notices = platform.Notices,
+                BeforeFrame = script == null ? null : ScriptDelivery(script),
+                Closing = scene =>
+                {
+                    if (play == null) return;
+                    play.Finish();
+                    if (replay != null) mismatch = HeadlessRun.CompareChecks(replay.Checks, play.Checks);
+                    if (o.ReportPath != null && platform.CapturedLog != null)
+                    {
+                        var report = Report.Build(seed, scene.Time.TimeAsDouble, play, platform, scene);
+                        reportFailed = !HeadlessRun.WriteReport(o.ReportPath, report, error);
+                    }
+                },
+            };
+            exit = DesktopHost.Run(options, platform.Services, seed, scene =>
+            {
+                MainScene.Build(scene, settings, prefabs);
+                play = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+                if (recorder != null) play.Checked += c => recorder.Check(c.Frame, c.What, c.Hash);
+            });
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
+        if (recordPath != null && o.RecordPath == null) FinishDefaultRecording(recordPath, Path.Combine(dir, RecordingsFolder), platform.Log);
+        if (mismatch != null)
+        {
+            error.WriteLine(OneLine.Message($"{o.ReplayPath}: the replay did not end as the recording did: {mismatch}"));
+            if (exit == 0) exit = ExitCodes.GameErrors;
+        }
+        if (reportFailed && exit == 0) exit = ExitCodes.GameErrors;
+        return exit;
+    }
+
+    /// <summary>A scripted window run delivers each event between frames, at the first frame that starts at or after its time, as the headless run does.</summary>
+    private static Action<Scene, HostInput> ScriptDelivery(List<PointerEvent> script)
+    {
+        int next = 0;
+        float canvasHeight = Engine.Ui.Canvas.DefaultReferenceResolution.Y;
+        return (scene, input) =>
+        {
+            while (next < script.Count && script[next].Time <= scene.Time.TimeAsDouble + 1e-9) HeadlessRun.Deliver(input, script[next++], canvasHeight);
+        };
+    }
+
+    private static string NewRecordingPath(string dataDirectory)
+    {
+        var stamp = WallClock.UtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var folder = Path.Combine(dataDirectory, RecordingsFolder);
+        var path = Path.Combine(folder, $"session-{stamp}.txt");
+        for (int n = 2; File.Exists(path) || File.Exists(path + ".gz"); n++) path = Path.Combine(folder, $"session-{stamp}-{n}.txt");
+        return path;
+    }
+
+    /// <summary>Compresses a long recording and keeps only the newest few in the folder.</summary>
+    private static void FinishDefaultRecording(string path, string folder, ILog log)
+    {
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > CompressAbove)
+            {
+                using (var input = File.OpenRead(path))
+                using (var gz = new GZipStream(File.Create(path + ".gz"), CompressionLevel.Optimal))
+                {
+                    input.CopyTo(gz);
+                }
+                File.Delete(path);
+                path += ".gz";
+            }
+            log.Write("This session's recording: " + path);
+            var old = Directory.GetFiles(folder, "session-*")
+                .Select(f => new FileInfo(f))
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Skip(KeptRecordings);
+            foreach (var f in old) f.Delete();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Write("The recordings folder could not be tidied: " + ex.Message);
+        }
+    }
+}
