@@ -64,10 +64,12 @@ public sealed class ReplayTests : IDisposable
         // The test panel's key, down and up, is input like the pointer's.
         Do(w, 300, "windowfocus --sync $W", "key t", "key t");
         Thread.Sleep(2500);
-        // Esc pauses, a second Esc closes the window.
-        Do(w, 300, "windowfocus --sync $W", "key Escape", "key Escape");
+        // Esc opens the pause menu; its last entry quits.
+        Do(w, 300, "windowfocus --sync $W", "key Escape", "key Down", "key Down", "key Down", "key Down", "key Down", "key Return");
         Assert.True(host.Join(20000), "the window did not close");
-        Assert.Equal((0, ""), (exit, error.ToString()));
+        // The terminal may say the machine has no sound device; nothing else is wrong with the session.
+        var complaints = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("No sound device", StringComparison.Ordinal));
+        Assert.Equal((0, ""), (exit, string.Join("\n", complaints)));
 
         var window = JsonNode.Parse(File.ReadAllText(P("window.json")))!.AsObject();
         var lines = File.ReadAllLines(P("session.txt"));
@@ -116,7 +118,8 @@ public sealed class ReplayTests : IDisposable
         }, TextWriter.Null, error);
 
         Assert.Equal(0, exit);
-        Assert.StartsWith("Progress can't be saved: store.json could not be read", error.ToString(), StringComparison.Ordinal);
+        // The store's own warning reaches the terminal too; the player's notice is among the lines.
+        Assert.Contains(error.ToString().Split('\n'), l => l.StartsWith("Progress can't be saved: store.json could not be read", StringComparison.Ordinal));
         Assert.Equal("/proc/self/mem", new FileInfo(Path.Combine(data, "store.json")).LinkTarget);
         // The notice's dark red bar along the top of the picture, over the sky.
         var pic = Picture.Load(P("shot.png"));

@@ -61,7 +61,7 @@ public sealed class SavedProgressTests : IDisposable
     {
         var report = Path.Combine(_dir, "r.json");
         var error = new StringWriter();
-        int code = Program.Run(["--headless", "--script", GoodScript, "--report", report, "--data-dir", data, "--seed", "7"], new StringWriter(), error);
+        int code = Program.Run(["--headless", "--script", GoodScript, "--report", report, "--data-dir", data, "--seed", "7", "--no-tute-round"], new StringWriter(), error);
         return (code, error.ToString(), File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : null);
     }
 
@@ -69,7 +69,8 @@ public sealed class SavedProgressTests : IDisposable
     public void A_save_that_fails_is_counted_in_the_report_told_on_stderr_and_exits_1()
     {
         var data = Path.Combine(_dir, "data");
-        // Where the temp file of every write goes there is a folder: nothing can be saved.
+        // Where the temp file of every write goes there is a folder: nothing can be saved. (A fresh data
+        // folder is a first launch, which opens with the walker round: the script plays the drop.)
         Directory.CreateDirectory(Path.Combine(data, PlatformServices.StoreFileName + ".tmp"));
 
         var (code, err, report) = Win(data);
