@@ -209,13 +209,13 @@ public class TransformTests
         var root = new GameObject(host.Scene, "root");
         var leaf = new GameObject(host.Scene, "leaf", new GameObject(host.Scene, "mid", root.Transform).Transform);
         _ = leaf.Transform.Position;
-        int v0 = leaf.Transform.Version;
+        long v0 = leaf.Transform.Version;
 
         root.Transform.Position = V(1, 0, 0);
-        int v1 = leaf.Transform.Version;
+        long v1 = leaf.Transform.Version;
         // Not read in between: the second move must still show.
         root.Transform.Position = V(2, 0, 0);
-        int v2 = leaf.Transform.Version;
+        long v2 = leaf.Transform.Version;
 
         Assert.True(v1 > v0);
         Assert.True(v2 > v1);
