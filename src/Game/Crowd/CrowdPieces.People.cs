@@ -39,6 +39,9 @@ public static partial class CrowdPieces
     /// <summary>The physics layer people play on (<see cref="Layers.Crowd"/>).</summary>
     public const int CrowdLayer = Layers.Crowd;
 
+    /// <summary>Below these sizes on screen (pixels across) the head and the eyes are not drawn.</summary>
+    public const float HeadMinPixels = 8f, EyeMinPixels = 3f;
+
     public static Prefab PersonPrefab(PersonSpec personSpec) => new("Person", scene => BuildPersonTree(scene, personSpec));
 
     /// <summary>
@@ -72,6 +75,9 @@ public static partial class CrowdPieces
 
         var head = Child(root, "Head", new Vector3(0f, 0.36f, 0f));
         var headMr = Mesh(head, MeshKind.Sphere, CrowdLook.NormalFigure, new Vector3(0.26f));
+        // A person about thirty pixels tall or less is its figure alone: the figure has a head of its
+        // own under this rounder one, and eyes that small would be specks.
+        headMr.MinScreenSize = HeadMinPixels;
         var body = head.AddComponent<BodyController>();
         body.eyeL = Eye(head, "EyeL", -0.055f);
         body.eyeR = Eye(head, "EyeR", 0.055f);
@@ -134,9 +140,10 @@ public static partial class CrowdPieces
     {
         var eye = Child(head, name, new Vector3(x, 0.02f, 0.1f));
         eye.Transform.LocalScale = new Vector3(0.5f);
-        Mesh(eye, MeshKind.Sphere, CrowdLook.EyeWhite, new Vector3(0.18f));
+        Mesh(eye, MeshKind.Sphere, CrowdLook.EyeWhite, new Vector3(0.18f)).MinScreenSize = EyeMinPixels;
         var pupil = Child(eye, "Pupil", new Vector3(0f, 0f, 0.07f));
-        Mesh(pupil, MeshKind.Sphere, CrowdLook.Pupil, new Vector3(0.09f));
+        // Half the eye's size, so eye and pupil leave the picture together.
+        Mesh(pupil, MeshKind.Sphere, CrowdLook.Pupil, new Vector3(0.09f)).MinScreenSize = EyeMinPixels / 2f;
         return eye;
     }
 
