@@ -41,13 +41,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = new LitShader();
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
-        int slots = _kindCount + SphereLods.Length;
+        int slots = _kindCount + Lods.Length;
         _meshes = new Mesh[slots];
         _meshRadius = new float[slots];
         _meshTriangles = new int[slots];
         for (int slot = 0; slot < slots; slot++)
         {
-            var data = slot < _kindCount ? MeshShapes.Build(kinds[slot]) : MeshShapes.Sphere(SphereLods[slot - _kindCount].Segments, SphereLods[slot - _kindCount].Rings);
+            var data = slot < _kindCount ? MeshShapes.Build(kinds[slot]) : Lods[slot - _kindCount].Build();
             _meshRadius[slot] = data.Radius;
             _meshTriangles[slot] = data.TriangleCount;
             _meshes[slot] = data.Upload();
@@ -64,20 +64,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _kindCount;
 
     /// <summary>
-    /// Coarser spheres for small ones: a sphere under <c>Below</c> pixels across is drawn with the
-    /// first of these it fits (heads and eyes of a crowd are a few to a few tens of pixels).
+    /// Coarser versions of the round meshes for small ones: a mesh under <c>Below</c> pixels across is
+    /// drawn with the first of its versions it fits. Heads and eyes of a crowd are a few to a few tens of
+    /// pixels, and under a software rasteriser a triangle costs about the same however few pixels it
+    /// covers.
     /// </summary>
-    private static readonly (float Below, int Segments, int Rings)[] SphereLods = [(16f, 6, 4), (48f, 10, 6)];
+    private static readonly (MeshKind Kind, float Below, Func<MeshData> Build)[] Lods =
+    [
+        (MeshKind.Sphere, 16f, () => MeshShapes.Sphere(6, 4)),
+        (MeshKind.Sphere, 48f, () => MeshShapes.Sphere(8, 5)),
+        (MeshKind.Eye, 24f, () => MeshShapes.Eye(6)),
+    ];
 
-    /// <summary>The mesh slot for a sphere <paramref name="pixels"/> across.</summary>
-    private int SphereSlot(float pixels)
+    /// <summary>The mesh slot for a mesh of <paramref name="kind"/> <paramref name="pixels"/> across.</summary>
+    private int LodSlot(MeshKind kind, float pixels)
     {
-        for (int i = 0; i < SphereLods.Length; i++)
+        for (int i = 0; i < Lods.Length; i++)
         {
-            if (pixels < SphereLods[i].Below) return _kindCount + i;
+            if (Lods[i].Kind == kind && pixels < Lods[i].Below) return _kindCount + i;
         }
-        return (int)MeshKind.Sphere;
+        return (int)kind;
     }
+
+    private static bool HasLods(MeshKind kind) => kind is MeshKind.Sphere or MeshKind.Eye;
 
     internal Mesh MeshOf(MeshKind kind) => _meshes[(int)kind];
 
@@ -181,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             float depth = Vector3.Transform(center, view).Z;
             int slot = (int)kind;
-            if (r.MinScreenSize > 0f || kind == MeshKind.Sphere)
+            if (r.MinScreenSize > 0f || HasLods(kind))
             {
                 float across = 2f * radius * pixelsPerUnit / (orthographic ? 1f : MathF.Max(depth, 1e-3f));
                 if (across < r.MinScreenSize)
@@ -189,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Stats.Culled++;
                     continue;
                 }
-                if (kind == MeshKind.Sphere) slot = SphereSlot(across);
+                if (HasLods(kind)) slot = LodSlot(kind, across);
             }
 
             Matrix4x4 m;
