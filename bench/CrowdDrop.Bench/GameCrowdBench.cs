@@ -18,7 +18,7 @@ public class GameCrowdBench
 
     private GameCrowdScenario? _run;
 
-    [Params(250, 500, 1000)]
+    [Params(250, 500, 1000, 2000, 4000)]
     public int Crowd { get; set; }
 
     [IterationSetup]

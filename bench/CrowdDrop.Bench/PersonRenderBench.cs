@@ -132,6 +132,43 @@ public class PersonRenderBench
         _renderer.Present();
     }
 
+    /// <summary>
+    /// Interleaved timing of the parts (<c>-- render-probe N</c>): bare figures, real people, real people
+    /// without trails and without the head and eyes, medians of many rounds, to see where a frame goes.
+    /// </summary>
+    public static void Probe(int people, int rounds)
+    {
+        var b = new PersonRenderBench { People = people };
+        b.Setup();
+        var trails = b._scene.Render.ParticleSystems.ToArray();
+        var heads = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Sphere).ToArray();
+        var eyes = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Eye).ToArray();
+        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only" };
+        var times = names.Select(_ => new List<double>()).ToArray();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int v = 0; v < names.Length; v++)
+            {
+                foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4;
+                foreach (var d in heads) d.Visible = v is 1 or 2 or 4;
+                foreach (var d in eyes) d.Visible = v is 1 or 2 or 3;
+                sw.Restart();
+                if (v == 0) b.BareFigures(); else b.RealPeople();
+                sw.Stop();
+                if (r > 2) times[v].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        var stats = b._renderer.Scene.Stats;
+        for (int v = 0; v < names.Length; v++)
+        {
+            var l = times[v].Order().ToList();
+            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)");
+        }
+        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons, {stats.Culled} culled");
+        b.Cleanup();
+    }
+
     [Benchmark(Description = "real people")]
     public void RealPeople()
     {
