@@ -160,6 +160,7 @@ public static class DesktopHost
                     renderer.Present();
 
                     frame++;
+                    if (frame == 1) log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
                     if (counted && frame >= options.Frames)
                     {
                         if (!string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
@@ -177,6 +178,13 @@ public static class DesktopHost
                 scene.Dispose();
                 _audio = null;
             }
+        }
+
+        /// <summary>Wall time since the process started: what a player waits for the first picture.</summary>
+        private static double StartUpMilliseconds()
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
         }
 
         private static Vector2 ToCanvas(Vector2 window) =>
