@@ -173,7 +173,7 @@ public sealed class Camera : Component
 
     private readonly Plane[] _viewPlanes = new Plane[6];
     private long _viewVersion = long.MinValue;
-    private (Projection, float, float, float, float, float, float, float) _viewLens;
+    private (Projection, float, float, float, float, float, float) _viewLens;
 
     /// <summary>
     /// As <see cref="IsVisible"/>, with the planes kept until the camera or its lens moves: cheap
@@ -182,7 +182,7 @@ public sealed class Camera : Component
     public bool InView(Vector3 center, float radius)
     {
         long version = Transform.Version;
-        var lens = (Projection, FieldOfView, OrthographicSize, NearClip, FarClip, PixelWidth, PixelHeight, 0f);
+        var lens = (Projection, FieldOfView, OrthographicSize, NearClip, FarClip, PixelWidth, PixelHeight);
         if (version != _viewVersion || lens != _viewLens)
         {
             GetFrustumPlanes(_viewPlanes);

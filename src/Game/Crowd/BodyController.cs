@@ -33,13 +33,10 @@ public sealed class BodyController : Component
         if (!eyesActive) return;
         var target = guideManager?.eyesLookAt;
         if (target == null || !target.IsAlive) return;
-        // Nobody sees the eyes of a person off screen: they are aimed once the person shows again.
+        // Nobody sees the eyes of a person off screen: they are aimed once the person shows again
+        // (whatever moved meanwhile has moved a version, so the check below lets the aim through).
         var cam = Scene.Render.MainCamera;
-        if (cam != null && !cam.InView(Transform.Position, ViewReach * MathF.Abs(Transform.LossyScale.Y)))
-        {
-            _aimedTarget = long.MinValue;
-            return;
-        }
+        if (cam != null && !cam.InView(Transform.Position, ViewReach * MathF.Abs(Transform.LossyScale.Y))) return;
         long tv = target.Transform.Version;
         if (tv == _aimedTarget && (eyeL?.Transform.Version ?? 0) == _aimedL && (eyeR?.Transform.Version ?? 0) == _aimedR) return;
         var p = target.Transform.Position;
