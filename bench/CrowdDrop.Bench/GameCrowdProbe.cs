@@ -22,6 +22,7 @@ internal static class GameCrowdProbe
         for (int half = 0; half < seconds * 2; half++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             sw.Restart();
             for (int f = 0; f < 30; f++)
             {
@@ -37,9 +38,10 @@ internal static class GameCrowdProbe
                 host.Step();
             }
             sw.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
-            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
+            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
     }
 }

@@ -32,6 +32,7 @@ public static class DesktopHost
             return 1;
         }
 
+        PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
