@@ -73,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     [
         (MeshKind.Sphere, 16f, () => MeshShapes.Sphere(6, 4)),
         (MeshKind.Sphere, 48f, () => MeshShapes.Sphere(8, 5)),
-        (MeshKind.Eye, 24f, () => MeshShapes.Eye(6)),
+        (MeshKind.Eye, 12f, () => MeshShapes.Eye(6)),
     ];
 
     /// <summary>The mesh slot for a mesh of <paramref name="kind"/> <paramref name="pixels"/> across.</summary>
