@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using CrowdDrop.Engine;
 
 namespace CrowdDrop.Bench;
 
@@ -18,8 +19,12 @@ public class GameCrowdBench
 
     private GameCrowdScenario? _run;
 
-    [Params(250, 500, 1000)]
+    [Params(250, 500, 1000, 2000, 4000)]
     public int Crowd { get; set; }
+
+    /// <summary>The worker threads the game's desktop host runs with.</summary>
+    [GlobalSetup]
+    public void Threads() => PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
 
     [IterationSetup]
     public void Setup()

@@ -11,12 +11,18 @@ internal static class GameCrowdProbe
 {
     public static void Run(int crowd, double seconds)
     {
+        if (Environment.GetEnvironmentVariable("CROWD_JITTER_THREADS") is { } threads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(threads, System.Globalization.CultureInfo.InvariantCulture));
         using var run = GameCrowdScenario.Start(crowd, seconds: 0);
         var host = run.Host;
+        if (Environment.GetEnvironmentVariable("CROWD_SINGLE") != null) host.Scene.Physics.MultiThreaded = false;
+        if (Environment.GetEnvironmentVariable("CROWD_SUBSTEPS") is { } sub) host.Scene.Physics.Substeps = int.Parse(sub, System.Globalization.CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable("CROWD_ITER") is { } iter) host.Scene.Physics.SolverIterations = int.Parse(iter, System.Globalization.CultureInfo.InvariantCulture);
         var sw = new Stopwatch();
         for (int half = 0; half < seconds * 2; half++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             sw.Restart();
             for (int f = 0; f < 30; f++)
             {
@@ -32,9 +38,10 @@ internal static class GameCrowdProbe
                 host.Step();
             }
             sw.Stop();
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
-            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} objects={host.Scene.AllObjects.Count,6} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
+            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
     }
 }

@@ -14,6 +14,12 @@ internal static class Program
             GameCrowdProbe.Run(crowd, seconds);
             return;
         }
+        if (args.Length > 1 && args[0] == "render-probe")
+        {
+            int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
+            PersonRenderBench.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), rounds);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

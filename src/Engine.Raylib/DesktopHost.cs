@@ -33,6 +33,7 @@ public static class DesktopHost
             return 1;
         }
 
+        PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
         // raylib prints its notes on standard output; the host logs what a player must know itself.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -241,6 +242,7 @@ public static class DesktopHost
                     renderer.Present();
 
                     frame++;
+                    if (frame == 1) log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
                     if (counted && frame >= options.Frames)
                     {
                         if (!string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
@@ -261,6 +263,13 @@ public static class DesktopHost
                 scene.Dispose();
                 _audio = null;
             }
+        }
+
+        /// <summary>Wall time since the process started: what a player waits for the first picture.</summary>
+        private static double StartUpMilliseconds()
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
         }
 
         private static Vector2 ToCanvas(Vector2 window) =>

@@ -9,4 +9,5 @@ internal struct RenderStats
     public int Transparent;
     public int Triangles;
     public int Particles;
+    public int Ribbons;
 }

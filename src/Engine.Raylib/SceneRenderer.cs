@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _meshTriangles;
     private readonly TextDrawer _text;
     private readonly Texture2D _dot;
-    private readonly Dictionary<(MeshKind, Material), Batch> _batches = [];
+    private readonly Dictionary<(int, Material), Batch> _batches = [];
     private readonly List<Batch> _active = [];
     private TransparentItem[] _transparent = new TransparentItem[32];
     private Matrix4x4[] _run = new Matrix4x4[32];
@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector3> _ribbon = [];
     private readonly List<float> _ribbonWidth = [];
     private readonly List<float> _ribbonAlpha = [];
+    private readonly RibbonBatch _ribbons = new();
 
     public RenderStats Stats;
 
@@ -39,15 +40,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         _shader = new LitShader();
         var kinds = Enum.GetValues<MeshKind>();
-        _meshes = new Mesh[kinds.Length];
-        _meshRadius = new float[kinds.Length];
-        _meshTriangles = new int[kinds.Length];
-        foreach (var kind in kinds)
+        _kindCount = kinds.Length;
+        int slots = _kindCount + Lods.Length;
+        _meshes = new Mesh[slots];
+        _meshRadius = new float[slots];
+        _meshTriangles = new int[slots];
+        for (int slot = 0; slot < slots; slot++)
         {
-            var data = MeshShapes.Build(kind);
-            _meshRadius[(int)kind] = data.Radius;
-            _meshTriangles[(int)kind] = data.TriangleCount;
-            _meshes[(int)kind] = data.Upload();
+            var data = slot < _kindCount ? MeshShapes.Build(kinds[slot]) : Lods[slot - _kindCount].Build();
+            _meshRadius[slot] = data.Radius;
+            _meshTriangles[slot] = data.TriangleCount;
+            _meshes[slot] = data.Upload();
         }
         var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
         _dot = LoadTextureFromImage(img);
@@ -58,13 +61,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal LitShader Shader => _shader;
 
+    private readonly int _kindCount;
+
+    /// <summary>
+    /// Coarser versions of the round meshes for small ones: a mesh under <c>Below</c> pixels across is
+    /// drawn with the first of its versions it fits. Heads and eyes of a crowd are a few to a few tens of
+    /// pixels, and under a software rasteriser a triangle costs about the same however few pixels it
+    /// covers.
+    /// </summary>
+    private static readonly (MeshKind Kind, float Below, Func<MeshData> Build)[] Lods =
+    [
+        (MeshKind.Sphere, 16f, () => MeshShapes.Sphere(6, 4)),
+        (MeshKind.Sphere, 48f, () => MeshShapes.Sphere(8, 5)),
+        (MeshKind.Eye, 12f, () => MeshShapes.Eye(6)),
+    ];
+
+    /// <summary>The mesh slot for a mesh of <paramref name="kind"/> <paramref name="pixels"/> across.</summary>
+    private int LodSlot(MeshKind kind, float pixels)
+    {
+        for (int i = 0; i < Lods.Length; i++)
+        {
+            if (Lods[i].Kind == kind && pixels < Lods[i].Below) return _kindCount + i;
+        }
+        return (int)kind;
+    }
+
+    private static bool HasLods(MeshKind kind) => kind is MeshKind.Sphere or MeshKind.Eye;
+
     internal Mesh MeshOf(MeshKind kind) => _meshes[(int)kind];
 
     internal int TrianglesOf(MeshKind kind) => _meshTriangles[(int)kind];
 
-    private sealed class Batch(MeshKind kind, Material material)
+    private sealed class Batch(int slot, Material material)
     {
-        public readonly MeshKind Kind = kind;
+        public readonly int Slot = slot;
         public readonly Material Material = material;
         public Matrix4x4[] Items = new Matrix4x4[64];
         public int Count;
@@ -79,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct TransparentItem
     {
         public float Depth;
-        public MeshKind Kind;
+        public int Slot;
         public Material Material;
         public Matrix4x4 Matrix;
     }
@@ -122,7 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = cam.WorldToCameraMatrix;
         _shader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
 
-        CollectMeshes(render, view);
+        // Drawn pixels per world unit at depth 1 (perspective) or at any depth (orthographic).
+        float pixelsPerUnit = height / cam.PixelHeight / cam.WorldUnitsPerPixel(1f);
+        CollectMeshes(render, view, cam.Orthographic, pixelsPerUnit);
         DrawOpaque();
         DrawTransparent();
         DrawEffects(render, cam);
@@ -135,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawLabels(render, cam, width, height);
     }
 
-    private void CollectMeshes(RenderSettings render, in Matrix4x4 view)
+    private void CollectMeshes(RenderSettings render, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
     {
         var renderers = render.MeshRenderers;
         Batch? last = null;
@@ -149,10 +181,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(
                 MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
                 new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-            if (!Camera.SphereInside(_planes, center, _meshRadius[(int)kind] * scale))
+            float radius = _meshRadius[(int)kind] * scale;
+            if (!Camera.SphereInside(_planes, center, radius))
             {
                 Stats.Culled++;
                 continue;
+            }
+
+            float depth = Vector3.Transform(center, view).Z;
+            int slot = (int)kind;
+            if (r.MinScreenSize > 0f || HasLods(kind))
+            {
+                float across = 2f * radius * pixelsPerUnit / (orthographic ? 1f : MathF.Max(depth, 1e-3f));
+                if (across < r.MinScreenSize)
+                {
+                    Stats.Culled++;
+                    continue;
+                }
+                if (HasLods(kind)) slot = LodSlot(kind, across);
             }
 
             Matrix4x4 m;
@@ -172,24 +218,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             Stats.Instances++;
-            Stats.Triangles += _meshTriangles[(int)kind];
+            Stats.Triangles += _meshTriangles[slot];
             if (material.Transparent || material.Color.A < 0.999f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
                 ref var t = ref _transparent[_transparentCount++];
-                t.Depth = Vector3.Transform(center, view).Z;
-                t.Kind = kind;
+                t.Depth = depth;
+                t.Slot = slot;
                 t.Material = material;
                 t.Matrix = m;
                 continue;
             }
 
-            if (last == null || last.Kind != kind || !ReferenceEquals(last.Material, material))
+            if (last == null || last.Slot != slot || !ReferenceEquals(last.Material, material))
             {
-                if (!_batches.TryGetValue((kind, material), out last))
+                if (!_batches.TryGetValue((slot, material), out last))
                 {
-                    last = new Batch(kind, material);
-                    _batches.Add((kind, material), last);
+                    last = new Batch(slot, material);
+                    _batches.Add((slot, material), last);
                 }
             }
             if (last.Count == 0) _active.Add(last);
@@ -202,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _active)
         {
             _shader.SetMaterial(b.Material);
-            DrawMeshInstanced(_meshes[(int)b.Kind], _shader.RaylibMaterial, b.Items, b.Count);
+            DrawMeshInstanced(_meshes[b.Slot], _shader.RaylibMaterial, b.Items, b.Count);
             b.Count = 0;
             Stats.Batches++;
         }
@@ -223,13 +269,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var first = ref _transparent[start];
             int n = 0;
             int i = start;
-            while (i < _transparentCount && _transparent[i].Kind == first.Kind && ReferenceEquals(_transparent[i].Material, first.Material))
+            while (i < _transparentCount && _transparent[i].Slot == first.Slot && ReferenceEquals(_transparent[i].Material, first.Material))
             {
                 _run[n++] = _transparent[i].Matrix;
                 i++;
             }
             _shader.SetMaterial(first.Material);
-            DrawMeshInstanced(_meshes[(int)first.Kind], _shader.RaylibMaterial, _run, n);
+            DrawMeshInstanced(_meshes[first.Slot], _shader.RaylibMaterial, _run, n);
             Stats.Batches++;
             for (int k = start; k < i; k++) _transparent[k].Material = null!;
             start = i;
@@ -256,6 +302,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < particles.Length; i++)
         {
             var ps = particles[i];
+            // Particles go out through raylib's own batch: the ribbons before them are drawn first, so
+            // everything still blends in scene order.
+            if (ps.Particles.Length > 0) _ribbons.Flush();
             DrawParticles(ps, right, up);
             if (ps.Trails.Enabled && ps.TrailPoints.Count > 0)
             {
@@ -317,6 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRibbon(line.Material?.Color ?? Color.White, eye);
         }
 
+        _ribbons.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -378,14 +428,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every point.</summary>
+    /// <summary>A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every point, added to the frame's ribbon batch.</summary>
     private void DrawRibbon(Color color, Vector3 eye)
     {
         int n = _ribbon.Count;
         if (n < 2) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Vector3 prevL = default, prevR = default;
-        float prevA = 0f;
+        _ribbons.BeginStrip();
         for (int k = 0; k < n; k++)
         {
             var p = Space.ToRaylib(_ribbon[k]);
@@ -395,29 +443,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var side = Vector3.Cross(tangent, eye - p);
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
             side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
-            var l = p - side;
-            var r = p + side;
             float alpha = _ribbonAlpha[k] * color.A;
-            if (k > 0)
-            {
-                var c0 = Space.ToRaylib(color, prevA / MathF.Max(color.A, 1e-3f));
-                var c1 = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-                Vertex(prevL, 0, 0);
-                Vertex(prevR, 1, 0);
-                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-                Vertex(r, 1, 1);
-                Vertex(l, 0, 1);
-                Rlgl.End();
-            }
-            prevL = l;
-            prevR = r;
-            prevA = alpha;
+            _ribbons.Point(p - side, p + side, Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f)));
         }
-        Rlgl.SetTexture(0);
+        Stats.Ribbons++;
     }
 
     private void DrawLabels(RenderSettings render, Camera cam, int width, int height)
@@ -451,6 +480,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) UnloadMesh(m);
+        _ribbons.Dispose();
         UnloadTexture(_dot);
         _shader.Dispose();
     }

@@ -16,33 +16,49 @@ internal sealed unsafe class TextDrawer : IDisposable
 {
     public const string FontFileName = "DejaVuSans-Bold.ttf";
 
-    private readonly Font _small;
-    private readonly Font _large;
-    private readonly bool _ownsFonts;
+    private readonly ILog _log;
+    private readonly FontRaster? _smallRaster, _largeRaster;
+    private Font _small, _large;
+    private bool _smallLoaded, _largeLoaded, _smallOwned, _largeOwned;
     private byte[] _utf8 = new byte[256];
 
+    /// <summary>
+    /// Finds the font and starts rasterising both sizes on worker threads: they are ready by the
+    /// time the first frame shows text (the window's shaders and the scene are made meanwhile), and
+    /// each is uploaded the first time text of its size is measured or drawn.
+    /// </summary>
     public TextDrawer(ILog log)
     {
+        _log = log;
         var path = FindFontFile();
-        if (path != null)
-        {
-            var codepoints = Codepoints();
-            _small = LoadFontEx(path, 48, codepoints, codepoints.Length);
-            _large = LoadFontEx(path, 144, codepoints, codepoints.Length);
-            _ownsFonts = IsFontValid(_small) && IsFontValid(_large);
-        }
-        if (!_ownsFonts)
+        if (path == null)
         {
             log.Write("Font " + FontFileName + " not found: using raylib's built-in font");
-            _small = _large = GetFontDefault();
             return;
         }
-        foreach (var f in new[] { _small, _large })
+        var codepoints = Codepoints();
+        _smallRaster = new FontRaster(path, 48, codepoints);
+        _largeRaster = new FontRaster(path, 144, codepoints);
+    }
+
+    private Font Load(FontRaster? raster, int size, ref bool loaded, ref bool owned, ref Font font)
+    {
+        if (loaded) return font;
+        loaded = true;
+        font = GetFontDefault();
+        if (raster == null) return font;
+        if (!raster.TryFinish(out var f))
         {
-            var tex = f.Texture;
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
+            _log.Write("Font " + FontFileName + " did not load at " + size + " px: using raylib's built-in font");
+            return font;
         }
+        var tex = f.Texture;
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        f.Texture = tex;
+        font = f;
+        owned = true;
+        return font;
     }
 
     /// <summary>Path of the TTF shipped next to the program, else the system's copy through fontconfig.</summary>
@@ -79,7 +95,9 @@ internal sealed unsafe class TextDrawer : IDisposable
         return [.. list.Distinct()];
     }
 
-    private Font FontFor(float size) => size <= 56f ? _small : _large;
+    private Font FontFor(float size) => size <= 56f
+        ? Load(_smallRaster, 48, ref _smallLoaded, ref _smallOwned, ref _small)
+        : Load(_largeRaster, 144, ref _largeLoaded, ref _largeOwned, ref _large);
 
     private static float Spacing(float size) => size * 0.02f;
 
@@ -161,8 +179,9 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (!_ownsFonts) return;
-        UnloadFont(_small);
-        UnloadFont(_large);
+        if (_smallOwned) UnloadFont(_small);
+        else if (!_smallLoaded) _smallRaster?.Discard();
+        if (_largeOwned) UnloadFont(_large);
+        else if (!_largeLoaded) _largeRaster?.Discard();
     }
 }

@@ -89,6 +89,11 @@ public sealed class Scene : IDisposable
 
     internal void OnComponentsChanged() => HierarchyVersion++;
 
+    private long _transformStamp;
+
+    /// <summary>The next stamp of a transform change: newer than every stamp this scene gave before.</summary>
+    internal long NextTransformStamp() => ++_transformStamp;
+
     // ---- objects ----
 
     internal void Register(GameObject go)

@@ -17,14 +17,37 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
-    private bool _dirty = true;
 
-    internal Transform(GameObject gameObject) => GameObject = gameObject;
+    // A change stamps this transform with the scene's next stamp, in constant time. The world values
+    // were derived when the newest stamp on the chain up to the root was _worldStamp: a newer one
+    // anywhere above means they are stale. Nothing walks a subtree on a change.
+    private long _localStamp;
+    private long _worldStamp = -1;
+
+    internal Transform(GameObject gameObject)
+    {
+        GameObject = gameObject;
+        _localStamp = gameObject.Scene.NextTransformStamp();
+    }
 
     public GameObject GameObject { get; }
 
-    /// <summary>Bumped whenever this transform's world placement may have changed; lets the physics layer see teleports.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Moves whenever this transform's world placement may have changed (a change here or anywhere
+    /// above); lets the physics layer see teleports. It only grows while the object keeps its parent.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long s = _localStamp;
+            for (var p = _parent; p != null; p = p._parent)
+            {
+                if (p._localStamp > s) s = p._localStamp;
+            }
+            return s;
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -198,18 +221,37 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
-    private void MarkDirty()
+    // Stamps are drawn from one counter per scene, so any change is newer than every stamp before it
+    // and the newest stamp on a chain moves with every change along it.
+    private void MarkDirty() => _localStamp = GameObject.Scene.NextTransformStamp();
+
+    /// <summary>
+    /// Sets the world position and rotation with one change, as two assignments would leave them
+    /// (the rotation never moves the point the position is taken from).
+    /// </summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        // Walks the whole subtree even when it is already dirty: every descendant's Version must move
-        // with each change above it, or a reader comparing versions would miss a second move.
-        _dirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
-    private void Refresh()
+    private void Refresh() => RefreshChain();
+
+    /// <summary>Brings the world values of this chain up to date; returns the chain's newest stamp.</summary>
+    private long RefreshChain()
     {
-        if (!_dirty) return;
+        long parentStamp = _parent?.RefreshChain() ?? 0;
+        long stamp = parentStamp > _localStamp ? parentStamp : _localStamp;
+        if (stamp == _worldStamp) return stamp;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
         {
@@ -219,10 +261,11 @@ public sealed class Transform
         }
         else
         {
-            _world = local * _parent.LocalToWorldMatrix;
+            _world = local * _parent._world;
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
             _lossyScale = _parent._lossyScale * _localScale;
         }
-        _dirty = false;
+        _worldStamp = stamp;
+        return stamp;
     }
 }

@@ -17,7 +17,7 @@ internal sealed class BodyRecord
     public readonly List<ColliderRecord> Colliders = new(1);
 
     /// <summary>Transform version last seen; a different one means someone else moved, turned or scaled it.</summary>
-    public int Version = int.MinValue;
+    public long Version = long.MinValue;
     public Vector3 Scale;
     /// <summary>Centre of mass relative to the transform's origin, in the body's (rotated, world-unit) frame.</summary>
     public Vector3 Com;
@@ -141,7 +141,7 @@ internal sealed class BodyRecord
             rb.StoreVelocities(Vector3.Zero, Vector3.Zero);
             KinematicDriven = false;
             // Follow the transform from where the body stands now.
-            Version = int.MinValue;
+            Version = long.MinValue;
         }
         else
         {

@@ -17,7 +17,7 @@ internal sealed class ColliderRecord
     public int Layer;
     public bool IsTrigger;
     public bool OnOwnTransform;
-    public int Version;
+    public long Version;
 
     /// <summary>Centre and rotation relative to the owner's transform, in the body frame.</summary>
     public Vector3 RelCenter;

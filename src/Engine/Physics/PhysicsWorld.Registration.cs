@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
             body.Velocity = rb.StoredVelocity;
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
-        rec.Version = int.MinValue;
+        rec.Version = long.MinValue;
         _bodies.Add(rec);
         MarkDirty(rec);
 

@@ -328,11 +328,15 @@ public sealed partial class PhysicsWorld
         Quaternion q = d.Orientation;
         Vector3 com = d.Position;
         var t = rec.Transform;
-        t.Position = com - Vector3.Transform(rec.Com, q);
+        var position = com - Vector3.Transform(rec.Com, q);
         if (q != rec.LastWrittenRotation)
         {
-            t.Rotation = q;
+            t.SetPositionAndRotation(position, q);
             rec.LastWrittenRotation = q;
+        }
+        else
+        {
+            t.Position = position;
         }
         rec.Version = t.Version;
         if (!rec.HasChildColliders) return;

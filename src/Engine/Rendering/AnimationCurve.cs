@@ -26,6 +26,14 @@ public sealed class AnimationCurve
         _keys.Insert(i, (time, value));
     }
 
+    /// <summary>Replaces every key with these two, reusing the curve's storage.</summary>
+    public void SetKeys((float Time, float Value) first, (float Time, float Value) second)
+    {
+        _keys.Clear();
+        AddKey(first.Time, first.Value);
+        AddKey(second.Time, second.Value);
+    }
+
     public float Evaluate(float t)
     {
         if (_keys.Count == 0) return 0f;

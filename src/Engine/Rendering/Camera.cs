@@ -171,6 +171,27 @@ public sealed class Camera : Component
         return SphereInside(planes, center, radius);
     }
 
+    private readonly Plane[] _viewPlanes = new Plane[6];
+    private long _viewVersion = long.MinValue;
+    private (Projection, float, float, float, float, float, float) _viewLens;
+
+    /// <summary>
+    /// As <see cref="IsVisible"/>, with the planes kept until the camera or its lens moves: cheap
+    /// enough for every person of a crowd to ask each frame.
+    /// </summary>
+    public bool InView(Vector3 center, float radius)
+    {
+        long version = Transform.Version;
+        var lens = (Projection, FieldOfView, OrthographicSize, NearClip, FarClip, PixelWidth, PixelHeight);
+        if (version != _viewVersion || lens != _viewLens)
+        {
+            GetFrustumPlanes(_viewPlanes);
+            _viewVersion = version;
+            _viewLens = lens;
+        }
+        return SphereInside(_viewPlanes, center, radius);
+    }
+
     /// <summary>World units per pixel of height at a depth (for sizing labels and icons at a point).</summary>
     public float WorldUnitsPerPixel(float depth) => 2f * HalfHeightAt(depth) / PixelHeight;
 }

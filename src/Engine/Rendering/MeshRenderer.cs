@@ -12,6 +12,12 @@ public sealed class MeshRenderer : Component, IRenderListItem
     public Vector3 MeshOffset { get; set; }
     public Vector3 MeshScale { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// A detail's smallest size worth drawing: while the mesh is less than this many pixels across in
+    /// the drawn picture the renderer leaves it out (0 draws it at any size).
+    /// </summary>
+    public float MinScreenSize { get; set; }
+
     /// <summary>Shown or hidden without touching the object's active flag.</summary>
     public bool Visible
     {

@@ -5,8 +5,11 @@ namespace CrowdDrop.Engine;
 /// <summary>Positions with ages, oldest first; the newest point follows the emitter between drops.</summary>
 internal sealed class TrailHistory
 {
-    private readonly List<Vector3> _points = [];
-    private readonly List<float> _ages = [];
+    // Sized for a trail of a few tenths of a second at 60 frames a second, so a trail that starts in
+    // play (a person a gate has just made) grows no lists.
+    private const int StartCapacity = 32;
+    private readonly List<Vector3> _points = new(StartCapacity);
+    private readonly List<float> _ages = new(StartCapacity);
 
     public List<Vector3> Points => _points;
     public List<float> Ages => _ages;

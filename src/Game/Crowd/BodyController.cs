@@ -21,14 +21,30 @@ public sealed class BodyController : Component
         eyesActive = true;
     }
 
+    // What the eyes were last aimed from: while neither the look-at point nor anything on the eyes'
+    // chains has moved since, the aim still holds and is not worked out again.
+    private long _aimedTarget = long.MinValue, _aimedL, _aimedR;
+
+    /// <summary>How far around the head an eye can show, in the person's units.</summary>
+    private const float ViewReach = 0.5f;
+
     protected override void Update()
     {
         if (!eyesActive) return;
         var target = guideManager?.eyesLookAt;
         if (target == null || !target.IsAlive) return;
+        // Nobody sees the eyes of a person off screen: they are aimed once the person shows again
+        // (whatever moved meanwhile has moved a version, so the check below lets the aim through).
+        var cam = Scene.Render.MainCamera;
+        if (cam != null && !cam.InView(Transform.Position, ViewReach * MathF.Abs(Transform.LossyScale.Y))) return;
+        long tv = target.Transform.Version;
+        if (tv == _aimedTarget && (eyeL?.Transform.Version ?? 0) == _aimedL && (eyeR?.Transform.Version ?? 0) == _aimedR) return;
         var p = target.Transform.Position;
         eyeL?.Transform.LookAt(p, EyeUp);
         eyeR?.Transform.LookAt(p, EyeUp);
+        _aimedTarget = tv;
+        _aimedL = eyeL?.Transform.Version ?? 0;
+        _aimedR = eyeR?.Transform.Version ?? 0;
     }
 
     public void StopEyes()

@@ -39,6 +39,9 @@ public static partial class CrowdPieces
     /// <summary>The physics layer people play on (<see cref="Layers.Crowd"/>).</summary>
     public const int CrowdLayer = Layers.Crowd;
 
+    /// <summary>Below these sizes on screen (pixels across) the round head and the eyes are not drawn.</summary>
+    public const float HeadMinPixels = 24f, EyeMinPixels = 3f;
+
     public static Prefab PersonPrefab(PersonSpec personSpec) => new("Person", scene => BuildPersonTree(scene, personSpec));
 
     /// <summary>
@@ -72,6 +75,10 @@ public static partial class CrowdPieces
 
         var head = Child(root, "Head", new Vector3(0f, 0.36f, 0f));
         var headMr = Mesh(head, MeshKind.Sphere, CrowdLook.NormalFigure, new Vector3(0.26f));
+        // The figure has a head of its own just under this rounder one: below a couple of dozen pixels
+        // the two look alike, and the figure's alone is drawn. Eyes of a person thirty-odd pixels tall
+        // would be specks and are left out too.
+        headMr.MinScreenSize = HeadMinPixels;
         var body = head.AddComponent<BodyController>();
         body.eyeL = Eye(head, "EyeL", -0.055f);
         body.eyeR = Eye(head, "EyeR", 0.055f);
@@ -134,9 +141,8 @@ public static partial class CrowdPieces
     {
         var eye = Child(head, name, new Vector3(x, 0.02f, 0.1f));
         eye.Transform.LocalScale = new Vector3(0.5f);
-        Mesh(eye, MeshKind.Sphere, CrowdLook.EyeWhite, new Vector3(0.18f));
-        var pupil = Child(eye, "Pupil", new Vector3(0f, 0f, 0.07f));
-        Mesh(pupil, MeshKind.Sphere, CrowdLook.Pupil, new Vector3(0.09f));
+        // One mesh for the white and its pupil (the pupil is the eye's dark front cap), facing the eye's forward.
+        Mesh(eye, MeshKind.Eye, CrowdLook.EyeWhite, new Vector3(0.18f)).MinScreenSize = EyeMinPixels;
         return eye;
     }
 

@@ -59,7 +59,7 @@ public sealed partial class GuideManager : Component
     public float scaleIter = 0.23f;
     public float massIter = 4f;
     public bool constantForceLeft;
-    public AnimationCurve curve = new();
+    public AnimationCurve curve = new((0f, 0f), (0.5f, 2f));
     public float startTrailSize = 3f;
     public float minScale = 1.75f;
     public float maxScale = 7f;
@@ -219,7 +219,8 @@ public sealed partial class GuideManager : Component
 
     private void SetTrailCurve(float keyTime, float width)
     {
-        curve = new AnimationCurve((0f, 0f), (keyTime, width));
+        // Rewritten in place: a swipe rewrites every person's curve at each size step.
+        curve.SetKeys((0f, 0f), (keyTime, width));
         if (trails == null) return;
         trails.WidthOverTrail = curve;
         trails.WidthMultiplier = 1f;

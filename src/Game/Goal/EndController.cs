@@ -55,7 +55,8 @@ public sealed class EndController : Component
     /// <summary>Which path decided the level (a <see cref="DecidedBy"/> value), empty while open.</summary>
     public string decidedBy = "";
 
-    private readonly Dictionary<GuideManager, Progress> _progress = [];
+    // Sized for a big crowd up front: the watchdog tracks everyone in play and must not grow in play.
+    private readonly Dictionary<GuideManager, Progress> _progress = new(512);
     private readonly List<GuideManager> _gone = [];
 
     private struct Progress

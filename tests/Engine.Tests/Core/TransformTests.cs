@@ -209,16 +209,63 @@ public class TransformTests
         var root = new GameObject(host.Scene, "root");
         var leaf = new GameObject(host.Scene, "leaf", new GameObject(host.Scene, "mid", root.Transform).Transform);
         _ = leaf.Transform.Position;
-        int v0 = leaf.Transform.Version;
+        long v0 = leaf.Transform.Version;
 
         root.Transform.Position = V(1, 0, 0);
-        int v1 = leaf.Transform.Version;
+        long v1 = leaf.Transform.Version;
         // Not read in between: the second move must still show.
         root.Transform.Position = V(2, 0, 0);
-        int v2 = leaf.Transform.Version;
+        long v2 = leaf.Transform.Version;
 
         Assert.True(v1 > v0);
         Assert.True(v2 > v1);
         Near.Equal(V(2, 0, 0), leaf.Transform.Position);
+    }
+
+    [Fact]
+    public void Setting_position_and_rotation_at_once_lands_bit_for_bit_where_two_assignments_do()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Scene, "parent");
+        parent.Transform.Position = V(1.5f, -2f, 3f);
+        parent.Transform.EulerAngles = V(10f, 35f, -20f);
+        parent.Transform.LocalScale = V(1.52007f, 1.52007f, 1.52007f);
+        var a = new GameObject(host.Scene, "a", parent.Transform).Transform;
+        var b = new GameObject(host.Scene, "b", parent.Transform).Transform;
+        var pos = V(4.25f, 7.5f, -0.75f);
+        var rot = Quaternion.CreateFromYawPitchRoll(0.3f, -1.1f, 0.7f);
+        long before = a.Version;
+
+        a.SetPositionAndRotation(pos, rot);
+        b.Position = pos;
+        b.Rotation = rot;
+
+        Assert.Equal(b.LocalPosition, a.LocalPosition);
+        Assert.Equal(b.LocalRotation, a.LocalRotation);
+        Assert.Equal(b.LocalToWorldMatrix, a.LocalToWorldMatrix);
+        Assert.True(a.Version > before);
+    }
+
+    [Fact]
+    public void A_cached_world_placement_follows_a_move_of_any_ancestor_and_a_new_parent()
+    {
+        using var host = new HeadlessHost();
+        var top = new GameObject(host.Scene, "top");
+        var mid = new GameObject(host.Scene, "mid", top.Transform);
+        var leaf = new GameObject(host.Scene, "leaf", mid.Transform);
+        var other = new GameObject(host.Scene, "other");
+        other.Transform.Position = V(0, 0, 5);
+        leaf.Transform.LocalPosition = V(0, 1, 0);
+        Near.Equal(V(0, 1, 0), leaf.Transform.Position);
+
+        mid.Transform.LocalPosition = V(2, 0, 0);
+        top.Transform.LocalScale = V(2, 2, 2);
+        Near.Equal(V(4, 2, 0), leaf.Transform.Position);
+
+        // A new parent whose own stamps are older than everything the leaf has seen.
+        long seen = leaf.Transform.Version;
+        leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.True(leaf.Transform.Version > seen);
+        Near.Equal(V(0, 1, 5), leaf.Transform.Position);
     }
 }

@@ -40,6 +40,29 @@ public class BodyAndEndingTests
     }
 
     [Fact]
+    public void Eyes_off_screen_wait_and_are_aimed_as_soon_as_the_camera_shows_them_even_if_nothing_else_moved()
+    {
+        using var w = GameWorld.CrowdRules();
+        var p = w.Person(at: new Vector3(3f, 0f, 0f));
+        var eye = p.bodyController!.eyeL!.Transform;
+        bool Aimed() => Vector3.Dot(eye.Forward, Vector3.Normalize(w.LookAt.Transform.Position - eye.Position)) > 0.999f;
+        w.Step();
+        Assert.True(Aimed());
+
+        // The camera turns away; the look-at point moves: nobody sees the eyes, they keep their old aim.
+        var home = w.Camera.Transform.Rotation;
+        w.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        w.LookAt.Transform.Position = new Vector3(-10f, 4f, -10f);
+        w.Step();
+        Assert.False(Aimed());
+
+        // Back in view with nothing else moving: aimed on the next frame.
+        w.Camera.Transform.Rotation = home;
+        w.Step();
+        Assert.True(Aimed());
+    }
+
+    [Fact]
     public void Landing_in_the_cup_puts_a_grown_person_back_to_its_start_and_out_of_the_swipes()
     {
         using var w = GameWorld.CrowdRules();

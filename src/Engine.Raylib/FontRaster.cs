@@ -1,0 +1,68 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CrowdDrop.Engine.Raylib;
+
+/// <summary>
+/// One size of a TTF font rasterised into an atlas image off the main thread (the glyphs of the big
+/// size take a good part of start-up), then turned into a raylib font on the main thread, where the
+/// texture must be made. The same steps as raylib's LoadFontEx.
+/// </summary>
+internal sealed unsafe class FontRaster
+{
+    /// <summary>Pixels of padding around each glyph in the atlas, as raylib pads its own.</summary>
+    private const int Padding = 4;
+
+    private readonly int _size;
+    private readonly Task<(nint Glyphs, nint Recs, Image Atlas, int Count)> _raster;
+
+    public FontRaster(string path, int size, int[] codepoints)
+    {
+        _size = size;
+        _raster = Task.Run(() => Rasterise(path, size, codepoints));
+    }
+
+    private static (nint, nint, Image, int) Rasterise(string path, int size, int[] codepoints)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) return (0, 0, default, 0);
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            return ((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+        }
+    }
+
+    /// <summary>Frees an atlas nobody uploaded (the drawer closed before it showed text of this size).</summary>
+    public void Discard()
+    {
+        var (glyphs, recs, atlas, count) = _raster.Result;
+        if (glyphs == 0) return;
+        UnloadImage(atlas);
+        UnloadFontData((GlyphInfo*)glyphs, count);
+        MemFree((void*)recs);
+    }
+
+    /// <summary>Waits for the atlas and uploads it; false (and no font) when the file did not rasterise.</summary>
+    public bool TryFinish(out Font font)
+    {
+        font = default;
+        var (glyphs, recs, atlas, count) = _raster.Result;
+        if (glyphs == 0) return false;
+        var texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        font = new Font
+        {
+            BaseSize = _size,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = (Rectangle*)recs,
+            Glyphs = (GlyphInfo*)glyphs,
+        };
+        return IsFontValid(font);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using Raylib_cs;
+using Color = CrowdDrop.Engine.Color;
+using Material = CrowdDrop.Engine.Material;
+
+namespace CrowdDrop.Desktop.Tests;
+
+/// <summary>
+/// The renderer spends triangles by size on screen: a round mesh far away is drawn coarse, one near
+/// at full detail, and a detail smaller than its <see cref="MeshRenderer.MinScreenSize"/> not at all.
+/// </summary>
+[Collection(OneWindow.Name)]
+public class DetailLevelTests
+{
+    /// <summary>(mesh, distance from a camera of 40° in a 480-pixel-tall picture, min size, triangles drawn; 0 = left out).</summary>
+    private static readonly (MeshKind Kind, float Distance, float MinSize, int Triangles)[] Cases =
+    [
+        (MeshKind.Sphere, 3f, 0f, 288),   // about 170 px across: full sphere
+        (MeshKind.Sphere, 30f, 0f, 64),   // about 17 px
+        (MeshKind.Sphere, 100f, 0f, 36),  // about 5 px
+        (MeshKind.Sphere, 100f, 8f, 0),   // smaller than its smallest size worth drawing
+        (MeshKind.Eye, 3f, 0f, 50),
+        (MeshKind.Eye, 100f, 0f, 30),
+        (MeshKind.StickFigure, 100f, 0f, 108), // no coarser version: always whole
+    ];
+
+    [DisplayFact]
+    public void A_mesh_is_drawn_with_the_detail_its_size_on_screen_needs()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "CrowdDrop detail test");
+        try
+        {
+            foreach (var c in Cases) Assert.True(Draw(c.Kind, c.Distance, c.MinSize) == c.Triangles, $"{c.Kind} at {c.Distance}: {Draw(c.Kind, c.Distance, c.MinSize)} triangles, expected {c.Triangles}");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Draw(MeshKind kind, float distance, float minSize)
+    {
+        {
+            var clock = new ManualClock();
+            var log = new CaptureLog();
+            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), log), clock, 3);
+            var cam = new GameObject(scene, "Camera").AddComponent<Camera>();
+            cam.FieldOfView = 40f;
+            var go = new GameObject(scene, "Thing");
+            go.Transform.Position = new Vector3(0, 0, distance);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Mesh = kind;
+            mr.Material = new Material("M", Color.FromHex("#FF5A6E"));
+            mr.MinScreenSize = minSize;
+
+            using var renderer = new DesktopRenderer(log);
+            renderer.FitTo(270, 480);
+            clock.Advance(1 / 60.0);
+            scene.Frame();
+            renderer.Draw(scene);
+            var stats = renderer.Scene.Stats;
+            Assert.Equal(stats.Triangles > 0 ? 1 : 0, stats.Instances);
+            return stats.Triangles;
+        }
+    }
+}
