@@ -20,9 +20,9 @@ internal static class PinnedOutcomes
     /// <summary>Each shipped level played with its winning script (Scripts/levelN-good.txt) at seed 7.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0x43A97CD4429A159EUL),
-        (1, "won", 0xF12F1279E6DABA9DUL),
-        (2, "won", 0x472FCE318C10E415UL),
+        (0, "won", 0x5F81303AF7B207B0UL),
+        (1, "won", 0x31ED266B06C0C3CEUL),
+        (2, "won", 0xDEA68DFF7E4B603DUL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

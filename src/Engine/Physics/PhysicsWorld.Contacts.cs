@@ -243,6 +243,43 @@ public sealed partial class PhysicsWorld
         cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
     }
 
+    /// <summary>Below this share of its normal pointing up or down, a contact meets a surface from the side.</summary>
+    private const float SideContactLimit = 0.5f;
+
+    /// <summary>
+    /// A body whose surface has no side friction: each contact with another such surface takes the
+    /// pair's friction when it holds from above or below, none when it presses from the side. Grown
+    /// people jammed wall to wall press on each other with the overlap their growth made and the solver
+    /// can never undo; with friction on those side contacts that pressure carried the whole row in
+    /// mid-air. Runs before the step, on the normals
+    /// of the last one; a pair that has just met starts with its friction and is sorted out a step later.
+    /// </summary>
+    private void SetSideFriction(BodyRecord rec)
+    {
+        bool slips = false;
+        var cols = rec.Colliders;
+        for (int i = 0; i < cols.Count; i++) slips |= !cols[i].SideFriction && !cols[i].IsTrigger;
+        if (!slips) return;
+        foreach (var arb in rec.Body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            var a = FindCollider(arb.Body1, cd.Key.Key1);
+            var b = FindCollider(arb.Body2, cd.Key.Key2);
+            if (a == null || b == null) continue;
+            float friction = 0.5f * (a.Friction + b.Friction);
+            if (!a.SideFriction && !b.SideFriction)
+            {
+                uint mask = cd.UsageMask;
+                JVector n = (mask & 1) != 0 ? cd.Contact0.Normal
+                    : (mask & 2) != 0 ? cd.Contact1.Normal
+                    : (mask & 4) != 0 ? cd.Contact2.Normal
+                    : cd.Contact3.Normal;
+                if (mask != 0 && MathF.Abs(n.Y) < SideContactLimit) friction = 0f;
+            }
+            cd.Friction = friction;
+        }
+    }
+
     /// <summary>
     /// Jitter sets a new contact's rebound when the point is found, before the pair's material is
     /// known here; work it out again with the pair's bounciness (same rule: only impacts above 1 m/s bounce).
