@@ -20,9 +20,9 @@ internal static class PinnedOutcomes
     /// <summary>Each shipped level played with its winning script (Scripts/levelN-good.txt) at seed 7.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0x5F81303AF7B207B0UL),
-        (1, "won", 0x31ED266B06C0C3CEUL),
-        (2, "won", 0xDEA68DFF7E4B603DUL),
+        (0, "won", 0x577AEC31D57A2AA5UL),
+        (1, "won", 0x589B9934FD2D4A5EUL),
+        (2, "won", 0x5EC661B0A6C762ADUL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

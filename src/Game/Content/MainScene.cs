@@ -171,6 +171,9 @@ public static class MainScene
         startButton.Clicked += gm.ButtonTap;
         startGo.SetActive(false);
 
+        gm.hud = Hud.Build(scene, root, gm);
+        gm.resultScreen = ResultScreen.Build(scene, root);
+
         // The fade image covers the picture between levels; it never takes a touch.
         var changerGo = Ui(scene, "Changer", root, r => r.Stretch());
         var changer = changerGo.AddComponent<UiImage>();
