@@ -269,12 +269,15 @@ public sealed partial class PhysicsWorld
             float friction = 0.5f * (a.Friction + b.Friction);
             if (!a.SideFriction && !b.SideFriction)
             {
+                // The steepest of the pair's points decides: a largest value does not hang on the
+                // order Jitter filled the points in, which differs when it builds them on threads.
                 uint mask = cd.UsageMask;
-                JVector n = (mask & 1) != 0 ? cd.Contact0.Normal
-                    : (mask & 2) != 0 ? cd.Contact1.Normal
-                    : (mask & 4) != 0 ? cd.Contact2.Normal
-                    : cd.Contact3.Normal;
-                if (mask != 0 && MathF.Abs(n.Y) < SideContactLimit) friction = 0f;
+                float up = 0f;
+                if ((mask & 1) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact0.Normal.Y));
+                if ((mask & 2) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact1.Normal.Y));
+                if ((mask & 4) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact2.Normal.Y));
+                if ((mask & 8) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact3.Normal.Y));
+                if (mask != 0 && up < SideContactLimit) friction = 0f;
             }
             cd.Friction = friction;
         }
