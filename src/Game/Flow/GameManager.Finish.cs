@@ -61,7 +61,9 @@ public sealed partial class GameManager
             {
                 Note(decidedBy);
                 m.allowShot = false;
-                confettiController?.StartConfetti();
+                var wonCup = levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true);
+                if (wonCup != null && decidedBy == DecidedBy.Cup) confettiController?.StartConfetti(wonCup.Transform);
+                else confettiController?.StartConfetti();
                 Scene.Singleton<AudioManager>()?.Play("Win");
                 StartRoutine(FinishLevelRout(false));
             }
@@ -114,7 +116,7 @@ public sealed partial class GameManager
             startActionButton.Interactable = true;
         }
         // The result stays up long enough to read, a win's confetti playing at the cup behind it.
-        ShowResult(m, fail);
+        ShowResult(fail);
         yield return Wait.Seconds(ResultScreen.ShowSeconds);
 
         if (!m.tuteRound) Scene.Singleton<AudioManager>()?.Stop("Walk");
@@ -123,6 +125,7 @@ public sealed partial class GameManager
 
         m.cameraStarted = false;
         var closing = TakeOutcome(m, won: !fail);
+        if (!fail) _starsEarned = StarsAtClose(levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true));
         var cont = levelLogic?.levelCont;
         if (cont != null && cont.IsAlive) Scene.Destroy(cont.GameObject);
         yield return Wait.Seconds(0.2f);
@@ -184,7 +187,7 @@ public sealed partial class GameManager
     private void SetUpNextLevel(Manager m)
     {
         dragDir?.Reset();
-        resultScreen?.Hide();
+        HideResult();
         hasFinished = false;
         levelDecidedBy = "";
         ResetLevelState();

@@ -11,16 +11,28 @@ public sealed partial class GameManager
     public ResultScreen? resultScreen;
 
     private int _starsEarned;
+    private bool _bigHandHidden;
 
-    /// <summary>Shows the decided level's result: what the cup holds now, against its target.</summary>
-    private void ShowResult(Manager m, bool fail)
+    /// <summary>Shows the decided level's result; the big hand steps aside while it shows.</summary>
+    private void ShowResult(bool fail)
     {
         var cup = levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true);
-        int inCup = cup?.pplCounter ?? 0;
-        int target = cup?.finishAmount ?? 0;
-        _starsEarned = fail ? 0 : StarRating.For(inCup, target);
-        if (resultScreen == null) return;
-        if (fail) resultScreen.ShowLoss(inCup, target);
-        else resultScreen.ShowWin(StarRating.LevelNumber(Scene.Services.Store), inCup, target, _starsEarned);
+        _starsEarned = 0;
+        if (bigHandRect != null && bigHandRect.GameObject.ActiveSelf)
+        {
+            bigHandRect.GameObject.SetActive(false);
+            _bigHandHidden = true;
+        }
+        resultScreen?.Show(cup, !fail, StarRating.LevelNumber(Scene.Services.Store));
+    }
+
+    /// <summary>The stars of the win as the result shows them when the level closes.</summary>
+    private int StarsAtClose(EndController? cup) => cup != null ? StarRating.For(cup.pplCounter, cup.finishAmount) : 0;
+
+    private void HideResult()
+    {
+        resultScreen?.Hide();
+        if (_bigHandHidden && bigHandRect != null) bigHandRect.GameObject.SetActive(true);
+        _bigHandHidden = false;
     }
 }

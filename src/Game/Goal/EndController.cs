@@ -145,6 +145,7 @@ public sealed class EndController : Component
         var hand = gameManager?.handController;
         hand?.StopTapText();
         hand?.StopHandAnimation();
+        gameManager?.cameraFollow?.FrameCup(this);
         var m = M;
         if (m == null) return;
         m.concentrateOnApp = true;

@@ -22,6 +22,41 @@ public sealed class ResultScreen : Component
 
     public bool Showing => panel != null && panel.ActiveSelf;
 
+    /// <summary>The decided level's cup: people still landing after the decision count on the result too.</summary>
+    public EndController? cup;
+
+    private bool _won;
+    private int _levelNumber;
+    private int _shownCount = -1;
+
+    /// <summary>Stars for what the cup holds now.</summary>
+    public int Stars => cup != null && cup.IsAlive ? StarRating.For(cup.pplCounter, cup.finishAmount) : 0;
+
+    /// <summary>Shows the win or loss of <paramref name="decided"/>, kept in line with it while it shows.</summary>
+    public void Show(EndController? decided, bool won, int levelNumber)
+    {
+        cup = decided;
+        _won = won;
+        _levelNumber = levelNumber;
+        _shownCount = -1;
+        Refresh();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Showing) Refresh();
+    }
+
+    private void Refresh()
+    {
+        int inCup = cup != null && cup.IsAlive ? cup.pplCounter : Math.Max(_shownCount, 0);
+        int target = cup?.finishAmount ?? 0;
+        if (inCup == _shownCount && Showing) return;
+        _shownCount = inCup;
+        if (_won) ShowWin(_levelNumber, inCup, target, StarRating.For(inCup, target));
+        else ShowLoss(inCup, target);
+    }
+
     public void ShowWin(int levelNumber, int inCup, int target, int starCount)
     {
         Show("Level " + levelNumber + " complete", Hud.CountText(inCup, target),
@@ -38,7 +73,11 @@ public sealed class ResultScreen : Component
         if (title != null) title.Color = Color.FromHex("#FF8A8A");
     }
 
-    public void Hide() => panel?.SetActive(false);
+    public void Hide()
+    {
+        panel?.SetActive(false);
+        cup = null;
+    }
 
     private static string StarHint(int inCup, int target, int starCount) => starCount switch
     {
