@@ -117,6 +117,8 @@ public sealed partial class GuideManager
                 {
                     if (p != null && p.IsAlive) p.scalable = true;
                 }
+                // Now the crowd can be sized, and not before, the prompt says how.
+                gameManager?.ShowScaleTute();
                 return;
             }
         }
@@ -242,7 +244,7 @@ public sealed partial class GuideManager
                 m.leadBall = null;
                 m.concentrateOnApp = true;
                 m.appConc = gate;
-                if (m.showScaleTute) gameManager?.ShowScaleTute();
+                if (m.showScaleTute) gameManager?.ShowScaleTuteWhenScalable();
             }
             return;
         }

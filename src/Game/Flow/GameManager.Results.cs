@@ -29,6 +29,21 @@ public sealed partial class GameManager
     /// <summary>The stars of the win as the result shows them when the level closes.</summary>
     private int StarsAtClose(EndController? cup) => cup != null ? StarRating.For(cup.pplCounter, cup.finishAmount) : 0;
 
+    /// <summary>The scaling prompt, only once someone in play can be sized: not before the crowd turns scalable.</summary>
+    public void ShowScaleTuteWhenScalable()
+    {
+        var crowd = Scene.Singleton<Manager>()?.allBalls;
+        if (crowd == null) return;
+        foreach (var p in crowd)
+        {
+            if (p != null && p.IsAlive && p.scalable)
+            {
+                ShowScaleTute();
+                return;
+            }
+        }
+    }
+
     private void HideResult()
     {
         resultScreen?.Hide();
