@@ -110,6 +110,8 @@ public static class DesktopHost
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
             var scene = _scene = new Scene(services, clock, seed);
+            // Drag events come at 60 a second of game time: a slow frame rate gives no fewer box or scaling steps.
+            scene.Events.DragSampleRate = 60;
             try
             {
                 _audio = RaylibAudioBackend.TryOpen();

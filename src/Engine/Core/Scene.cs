@@ -277,6 +277,7 @@ public sealed class Scene : IDisposable
         Time.BeginFrame(delta);
         try
         {
+            Events.SampleDrags(Time.TimeAsDouble);
             Lifecycle.RunPendingStarts();
 
             _accumulator += delta;
