@@ -314,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _ribbonWidth.Add(line.Width * (line.WidthCurve?.Evaluate(u) ?? 1f));
                 _ribbonAlpha.Add(1f);
             }
-            DrawRibbon(line.Material?.Color ?? Color.White, eye);
+            DrawRibbon(line.Material?.Color ?? Color.White, eye, soft: false);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -378,14 +378,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every point.</summary>
-    private void DrawRibbon(Color color, Vector3 eye)
+    /// <summary>
+    /// A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every
+    /// point. It is soft: opaque along its middle and clear at both edges, and its alpha eases out
+    /// towards the tail, so a trail thins away instead of ending as a flat slab. Every look is a colour
+    /// per vertex (edge, middle, edge at each point), which a batched mesh can carry as it is.
+    /// </summary>
+    private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
     {
         int n = _ribbon.Count;
         if (n < 2) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Vector3 prevL = default, prevR = default;
+        Vector3 prevL = default, prevR = default, prevC = default;
         float prevA = 0f;
+        var clear = Space.ToRaylib(color, 0f);
         for (int k = 0; k < n; k++)
         {
             var p = Space.ToRaylib(_ribbon[k]);
@@ -397,24 +403,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
             var l = p - side;
             var r = p + side;
-            float alpha = _ribbonAlpha[k] * color.A;
+            float fade = _ribbonAlpha[k];
+            float alpha = (soft ? fade * fade * (3f - 2f * fade) : fade) * color.A;
             if (k > 0)
             {
                 var c0 = Space.ToRaylib(color, prevA / MathF.Max(color.A, 1e-3f));
                 var c1 = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
-                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.CheckRenderBatchLimit(8);
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                var e0 = soft ? clear : c0;
+                var e1 = soft ? clear : c1;
+                // Left half: clear edge to opaque middle.
+                Rlgl.Color4ub(e0.R, e0.G, e0.B, e0.A);
                 Vertex(prevL, 0, 0);
-                Vertex(prevR, 1, 0);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Vertex(prevC, 0.5f, 0);
                 Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-                Vertex(r, 1, 1);
+                Vertex(p, 0.5f, 1);
+                Rlgl.Color4ub(e1.R, e1.G, e1.B, e1.A);
                 Vertex(l, 0, 1);
+                // Right half: opaque middle to clear edge.
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                Vertex(prevC, 0.5f, 0);
+                Rlgl.Color4ub(e0.R, e0.G, e0.B, e0.A);
+                Vertex(prevR, 1, 0);
+                Rlgl.Color4ub(e1.R, e1.G, e1.B, e1.A);
+                Vertex(r, 1, 1);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+                Vertex(p, 0.5f, 1);
                 Rlgl.End();
             }
             prevL = l;
             prevR = r;
+            prevC = p;
             prevA = alpha;
         }
         Rlgl.SetTexture(0);
