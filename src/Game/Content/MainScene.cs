@@ -176,6 +176,8 @@ public static class MainScene
         layout.hand = hand;
         layout.hud = gm.hud;
         layout.bigHand = bigHand.GetComponent<RectTransform>();
+        layout.bigHandImage = bigImage;
+        layout.bigHandAlpha = bigImage.Alpha;
         gm.resultScreen = ResultScreen.Build(scene, root);
 
         // The fade image covers the picture between levels; it never takes a touch.

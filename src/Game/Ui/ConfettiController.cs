@@ -7,7 +7,7 @@ namespace CrowdDrop.Game;
 public sealed class ConfettiController : Component
 {
     /// <summary>How far above what it celebrates the confetti bursts.</summary>
-    public static readonly Vector3 AboveAnchor = new(0f, 2.5f, -1f);
+    public static readonly Vector3 AboveAnchor = new(0f, 1.2f, -1f);
 
     public ParticleSystem? confettiPs;
 

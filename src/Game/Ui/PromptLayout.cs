@@ -24,12 +24,40 @@ public sealed class PromptLayout : Component
     public Hud? hud;
     public RectTransform? bigHand;
 
+    /// <summary>The big hand's picture: it steps back (fades out) while a label of the world, the cup's count above all, passes under it.</summary>
+    public UiImage? bigHandImage;
+    public float bigHandAlpha = 0.9f;
+    private readonly List<Rect> _labels = [];
+
     private readonly List<Rect> _clear = [];
 
     /// <summary>The band the prompt stands in now.</summary>
     public float PromptY { get; private set; } = Bands[0];
 
-    protected override void LateUpdate() => Arrange();
+    protected override void LateUpdate()
+    {
+        ClearBigHand();
+        Arrange();
+    }
+
+    /// <summary>Fades the big hand out over any world label it would cover, and back in once clear.</summary>
+    public void ClearBigHand()
+    {
+        if (bigHand == null || bigHandImage == null || !bigHand.GameObject.ActiveInHierarchy) return;
+        _labels.Clear();
+        WorldLabelRects(Scene, _labels);
+        var r = bigHand.CanvasRect;
+        bool covers = false;
+        foreach (var l in _labels) covers |= Overlap(r, l);
+        float target = covers ? 0f : bigHandAlpha;
+        float step = Time.DeltaTime / 0.15f * bigHandAlpha;
+        float a = bigHandImage.Alpha;
+        // Out at once, so a count is never covered; back in over a moment.
+        bigHandImage.Alpha = covers ? 0f : MathF.Min(target, a + step);
+    }
+
+    /// <summary>The big hand as drawn now, when it is drawn at all.</summary>
+    public bool BigHandDrawn => bigHand != null && bigHand.GameObject.ActiveInHierarchy && (bigHandImage == null || bigHandImage.Alpha > 0f);
 
     public void Arrange()
     {
@@ -86,7 +114,7 @@ public sealed class PromptLayout : Component
     {
         into.Clear();
         if (hud != null) into.AddRange(hud.DrawnRects());
-        if (bigHand != null && bigHand.GameObject.ActiveInHierarchy) into.Add(bigHand.CanvasRect);
+        if (bigHand != null && BigHandDrawn) into.Add(bigHand.CanvasRect);
         if (hand != null)
         {
             foreach (var t in new[] { hand.anywhereText, hand.cantMoveText })

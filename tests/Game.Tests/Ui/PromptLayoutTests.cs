@@ -42,17 +42,24 @@ public sealed class PromptLayoutTests
         int next = 0, promptFrames = 0;
         for (int frame = 0; frame < 60 * 30 && w.GameManager.outcomes.Count == 0; frame++)
         {
+            // As the window does: the input that came in, then the frame, then what is drawn.
+            double due = w.Scene.Time.TimeAsDouble;
+            while (next < events.Count && events[next].Time <= due + 1e-9) Deliver(w.Scene, events[next++], canvasHeight);
             w.Step();
             double now = w.Scene.Time.TimeAsDouble;
-            while (next < events.Count && events[next].Time <= now + 1e-9) Deliver(w.Scene, events[next++], canvasHeight);
 
             var drawn = layout.DrawnPromptRects().ToList();
+            labels.Clear();
+            PromptLayout.WorldLabelRects(w.Scene, labels);
+            if (layout.BigHandDrawn)
+                foreach (var l in labels)
+                    Assert.False(PromptLayout.Overlap(layout.bigHand!.CanvasRect, l), $"at {now:F2} s the big hand covers {l}");
             if (drawn.Count == 0) continue;
             promptFrames++;
             labels.Clear();
             PromptLayout.WorldLabelRects(w.Scene, labels);
             var others = hud.DrawnRects().Concat(labels).ToList();
-            if (layout.bigHand is { } big && big.GameObject.ActiveInHierarchy) others.Add(big.CanvasRect);
+            if (layout.BigHandDrawn) others.Add(layout.bigHand!.CanvasRect);
             for (int i = 0; i < drawn.Count; i++)
             {
                 for (int j = i + 1; j < drawn.Count; j++)
