@@ -73,11 +73,19 @@ public sealed class Hud : Component
     }
 
     /// <summary>The HUD's rectangles in canvas pixels: what prompts must keep clear of.</summary>
-    public IEnumerable<Rect> DrawnRects()
+    public List<Rect> DrawnRects()
     {
-        if (levelText != null) yield return levelText.Rect.CanvasRect;
-        if (countText != null) yield return countText.Rect.CanvasRect;
-        if (barBack != null) yield return barBack.Rect.CanvasRect;
+        var list = new List<Rect>(3);
+        AddDrawnRects(list);
+        return list;
+    }
+
+    /// <summary>Adds the HUD's rectangles to <paramref name="into"/> without making a list.</summary>
+    public void AddDrawnRects(List<Rect> into)
+    {
+        if (levelText != null) into.Add(levelText.Rect.CanvasRect);
+        if (countText != null) into.Add(countText.Rect.CanvasRect);
+        if (barBack != null) into.Add(barBack.Rect.CanvasRect);
     }
 
     public static Hud Build(Scene scene, GameObject canvas, GameManager gameManager)

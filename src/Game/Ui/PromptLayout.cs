@@ -30,6 +30,7 @@ public sealed class PromptLayout : Component
     private readonly List<Rect> _labels = [];
 
     private readonly List<Rect> _clear = [];
+    private readonly List<Rect> _group = [];
 
     /// <summary>The band the prompt stands in now.</summary>
     public float PromptY { get; private set; } = Bands[0];
@@ -69,7 +70,8 @@ public sealed class PromptLayout : Component
         foreach (float y in Bands)
         {
             float overlap = 0f;
-            foreach (var r in GroupAt(y)) overlap += OverlapWithAll(r, _clear);
+            GroupAt(y, _group);
+            for (int i = 0; i < _group.Count; i++) overlap += OverlapWithAll(_group[i], _clear);
             if (overlap < bestOverlap - 1e-3f)
             {
                 bestOverlap = overlap;
@@ -88,15 +90,16 @@ public sealed class PromptLayout : Component
     }
 
     /// <summary>Everything the prompt group draws, where it would stand with its centre at <paramref name="y"/>.</summary>
-    public IEnumerable<Rect> GroupAt(float y)
+    public void GroupAt(float y, List<Rect> into)
     {
+        into.Clear();
         var text = hand?.tapAndDragText;
-        if (text == null) yield break;
+        if (text == null) return;
         var at = text.Rect.CanvasRect;
         var moved = new Rect(at.X, y - at.Height / 2f, at.Width, at.Height);
-        yield return DrawnText(text.Text, text.FontSize, moved, text.Alignment);
+        into.Add(DrawnText(text.Text, text.FontSize, moved, text.Alignment));
         if (hand!.tapHand is { ActiveSelf: true } && hand.tapHandImage is { } img && HandFree())
-            yield return ScaledRect(CentredRect(HandCentre(text, y), img.Rect.SizeDelta), hand.tapHand.Transform.LocalScale.X);
+            into.Add(ScaledRect(CentredRect(HandCentre(text, y), img.Rect.SizeDelta), hand.tapHand.Transform.LocalScale.X));
     }
 
     /// <summary>The prompt text and the tap hand as they are drawn now (nothing when hidden).</summary>
@@ -113,12 +116,12 @@ public sealed class PromptLayout : Component
     public void KeepClearRects(List<Rect> into)
     {
         into.Clear();
-        if (hud != null) into.AddRange(hud.DrawnRects());
+        hud?.AddDrawnRects(into);
         if (bigHand != null && BigHandDrawn) into.Add(bigHand.CanvasRect);
         if (hand != null)
         {
-            foreach (var t in new[] { hand.anywhereText, hand.cantMoveText })
-                if (t != null && Visible(t)) into.Add(DrawnText(t.Text, t.FontSize, t.Rect.CanvasRect, t.Alignment));
+            AddIfVisible(hand.anywhereText, into);
+            AddIfVisible(hand.cantMoveText, into);
         }
         WorldLabelRects(Scene, into);
     }
@@ -205,6 +208,11 @@ public sealed class PromptLayout : Component
     {
         var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         return CentredRect(c, new Vector2(r.Width * s, r.Height * s));
+    }
+
+    private static void AddIfVisible(UiText? t, List<Rect> into)
+    {
+        if (t != null && Visible(t)) into.Add(DrawnText(t.Text, t.FontSize, t.Rect.CanvasRect, t.Alignment));
     }
 
     private static bool Visible(UiText t) => t.IsActiveAndEnabled && t.Alpha > 0f && !string.IsNullOrEmpty(t.Text);
