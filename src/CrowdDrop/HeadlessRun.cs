@@ -16,6 +16,9 @@ public static class HeadlessRun
     /// <summary>Seconds a run goes on after its last event unless told otherwise.</summary>
     public const double TailSeconds = 30.0;
 
+    /// <summary>Drags are sampled at this rate of game time, as in the window, so a script plays alike at any frame rate.</summary>
+    public const int DragSampleRate = 60;
+
     public static int Run(HeadlessOptions options, TextWriter output, TextWriter error)
     {
         List<PointerEvent>? script = null;
@@ -49,6 +52,7 @@ public static class HeadlessRun
             var held = new HeldClock { Now = recording?.Start ?? 0 };
             clock = recording != null ? held : manual;
             using var scene = new Scene(run.Services, clock, seed);
+            scene.Events.DragSampleRate = DragSampleRate;
             var parts = MainScene.Build(scene, settings, LevelSet.Prefabs(levels));
             var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
             var input = new HostInput(scene);

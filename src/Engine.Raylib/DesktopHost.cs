@@ -150,6 +150,8 @@ public static class DesktopHost
             held.Now = replay != null ? options.ReplayStart : clock.Now;
             options.Recorder?.Start(held.Now);
             var scene = _scene = new Scene(services, held, seed);
+            // Drag events come at 60 a second of game time: a slow frame rate gives no fewer box or scaling steps.
+            scene.Events.DragSampleRate = 60;
             var input = _input = new HostInput(scene);
             if (options.Recorder is { } recorder) input.Observer = recorder.Note;
             if (options.Notices is { } notices)

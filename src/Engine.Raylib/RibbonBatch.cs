@@ -15,7 +15,8 @@ internal sealed unsafe class RibbonBatch : IDisposable
 {
     /// <summary>Vertices a chunk holds (16-bit indices).</summary>
     private const int ChunkVertices = 16384;
-    private const int ChunkIndices = (ChunkVertices - 2) * 3;
+    // A soft strip spends twelve indices on every three vertices.
+    private const int ChunkIndices = ChunkVertices * 4;
 
     private readonly Vector3[] _positions = new Vector3[ChunkVertices];
     private readonly RlColor[] _colors = new RlColor[ChunkVertices];
@@ -82,6 +83,64 @@ internal sealed unsafe class RibbonBatch : IDisposable
             _indices[_indexCount++] = (ushort)l;
         }
         _stripStart = at;
+    }
+
+    /// <summary>
+    /// Adds the next point of the current strip as three vertices, a clear edge, the coloured middle
+    /// and a clear edge, so a soft strip fades across its width as well as along it. A strip keeps
+    /// to one kind of point.
+    /// </summary>
+    public void SoftPoint(Vector3 left, Vector3 middle, Vector3 right, RlColor color, RlColor edge)
+    {
+        if (_vertices + 3 > ChunkVertices)
+        {
+            bool joined = _stripStart >= 0;
+            Vector3 l = default, m = default, r = default;
+            RlColor c = default, e = default;
+            if (joined)
+            {
+                l = _positions[_vertices - 3];
+                m = _positions[_vertices - 2];
+                r = _positions[_vertices - 1];
+                c = _colors[_vertices - 2];
+                e = _colors[_vertices - 1];
+            }
+            Flush();
+            if (joined)
+            {
+                Append3(l, m, r, c, e);
+                _stripStart = 0;
+            }
+        }
+        int at = _vertices;
+        Append3(left, middle, right, color, edge);
+        if (_stripStart >= 0)
+        {
+            int pl = at - 3, pm = at - 2, pr = at - 1, l = at, m = at + 1, r = at + 2;
+            Quad(pl, pm, m, l);
+            Quad(pm, pr, r, m);
+        }
+        _stripStart = at;
+    }
+
+    private void Quad(int a, int b, int c, int d)
+    {
+        _indices[_indexCount++] = (ushort)a;
+        _indices[_indexCount++] = (ushort)b;
+        _indices[_indexCount++] = (ushort)c;
+        _indices[_indexCount++] = (ushort)a;
+        _indices[_indexCount++] = (ushort)c;
+        _indices[_indexCount++] = (ushort)d;
+    }
+
+    private void Append3(Vector3 left, Vector3 middle, Vector3 right, RlColor color, RlColor edge)
+    {
+        _positions[_vertices] = left;
+        _colors[_vertices++] = edge;
+        _positions[_vertices] = middle;
+        _colors[_vertices++] = color;
+        _positions[_vertices] = right;
+        _colors[_vertices++] = edge;
     }
 
     private void Append(Vector3 left, Vector3 right, RlColor color)

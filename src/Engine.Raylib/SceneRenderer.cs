@@ -363,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _ribbonWidth.Add(line.Width * (line.WidthCurve?.Evaluate(u) ?? 1f));
                 _ribbonAlpha.Add(1f);
             }
-            DrawRibbon(line.Material?.Color ?? Color.White, eye);
+            DrawRibbon(line.Material?.Color ?? Color.White, eye, soft: false);
         }
 
         _ribbons.Flush();
@@ -428,12 +428,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every point, added to the frame's ribbon batch.</summary>
-    private void DrawRibbon(Color color, Vector3 eye)
+    /// <summary>
+    /// A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every
+    /// point, added to the frame's ribbon batch. A soft one is opaque along its middle and clear at both
+    /// edges, and its alpha eases out towards the tail, so a trail thins away instead of ending as a
+    /// flat slab; lines keep hard edges.
+    /// </summary>
+    private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
     {
         int n = _ribbon.Count;
         if (n < 2) return;
         _ribbons.BeginStrip();
+        var clear = Space.ToRaylib(color, 0f);
         for (int k = 0; k < n; k++)
         {
             var p = Space.ToRaylib(_ribbon[k]);
@@ -443,8 +449,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var side = Vector3.Cross(tangent, eye - p);
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
             side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
-            float alpha = _ribbonAlpha[k] * color.A;
-            _ribbons.Point(p - side, p + side, Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f)));
+            float fade = _ribbonAlpha[k];
+            float alpha = (soft ? fade * fade * (3f - 2f * fade) : fade) * color.A;
+            var c = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
+            if (soft) _ribbons.SoftPoint(p - side, p, p + side, c, clear);
+            else _ribbons.Point(p - side, p + side, c);
         }
         Stats.Ribbons++;
     }

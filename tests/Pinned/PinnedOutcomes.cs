@@ -20,9 +20,9 @@ internal static class PinnedOutcomes
     /// <summary>Each shipped level played with its winning script (Scripts/levelN-good.txt) at seed 7.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0xD78E5E46F6885513UL),
-        (1, "won", 0xF2854B29B6556712UL),
-        (2, "won", 0x74914B6C23B36FB0UL),
+        (0, "won", 0x7426CA039DC9F8ACUL),
+        (1, "won", 0x76E9BC51B123D028UL),
+        (2, "won", 0x90FAD9862A9166D4UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

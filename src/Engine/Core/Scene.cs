@@ -285,6 +285,7 @@ public sealed class Scene : IDisposable
         Time.BeginFrame(delta);
         try
         {
+            Events.SampleDrags(Time.TimeAsDouble);
             Lifecycle.RunPendingStarts();
 
             _accumulator += delta;

@@ -155,6 +155,8 @@ internal sealed class BodyRecord
                 Body.AngularVelocity = rb.StoredAngularVelocity;
             }
             PrimeGravity = true;
+            Body.SetActivationState(true);
+            World.NoteReleased(this);
         }
     }
 

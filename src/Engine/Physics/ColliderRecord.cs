@@ -29,6 +29,7 @@ internal sealed class ColliderRecord
 
     public float Friction = 0.6f;
     public float Bounciness;
+    public bool SideFriction = true;
 
     public ColliderRecord(Collider collider, int seq)
     {
@@ -50,6 +51,7 @@ internal sealed class ColliderRecord
         var m = Collider.Material;
         Friction = m == null ? 0.6f : MathF.Max(0f, m.Friction);
         Bounciness = m == null ? 0f : Math.Clamp(m.Bounciness, 0f, 1f);
+        SideFriction = m == null || m.SideFriction;
     }
 
     public void MarkGeometryChanged()

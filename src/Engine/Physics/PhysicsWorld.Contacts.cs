@@ -243,6 +243,46 @@ public sealed partial class PhysicsWorld
         cd.Restitution = 0.5f * (a.Bounciness + b.Bounciness);
     }
 
+    /// <summary>Below this share of its normal pointing up or down, a contact meets a surface from the side.</summary>
+    private const float SideContactLimit = 0.5f;
+
+    /// <summary>
+    /// A body whose surface has no side friction: each contact with another such surface takes the
+    /// pair's friction when it holds from above or below, none when it presses from the side. Grown
+    /// people jammed wall to wall press on each other with the overlap their growth made and the solver
+    /// can never undo; with friction on those side contacts that pressure carried the whole row in
+    /// mid-air. Runs before the step, on the normals
+    /// of the last one; a pair that has just met starts with its friction and is sorted out a step later.
+    /// </summary>
+    private void SetSideFriction(BodyRecord rec)
+    {
+        bool slips = false;
+        var cols = rec.Colliders;
+        for (int i = 0; i < cols.Count; i++) slips |= !cols[i].SideFriction && !cols[i].IsTrigger;
+        if (!slips) return;
+        foreach (var arb in rec.Body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            var a = FindCollider(arb.Body1, cd.Key.Key1);
+            var b = FindCollider(arb.Body2, cd.Key.Key2);
+            if (a == null || b == null) continue;
+            float friction = 0.5f * (a.Friction + b.Friction);
+            if (!a.SideFriction && !b.SideFriction)
+            {
+                // The steepest of the pair's points decides: a largest value does not hang on the
+                // order Jitter filled the points in, which differs when it builds them on threads.
+                uint mask = cd.UsageMask;
+                float up = 0f;
+                if ((mask & 1) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact0.Normal.Y));
+                if ((mask & 2) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact1.Normal.Y));
+                if ((mask & 4) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact2.Normal.Y));
+                if ((mask & 8) != 0) up = MathF.Max(up, MathF.Abs(cd.Contact3.Normal.Y));
+                if (mask != 0 && up < SideContactLimit) friction = 0f;
+            }
+            cd.Friction = friction;
+        }
+    }
+
     /// <summary>
     /// Jitter sets a new contact's rebound when the point is found, before the pair's material is
     /// known here; work it out again with the pair's bounciness (same rule: only impacts above 1 m/s bounce).

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         _stepped = true;
 
         if (faulted) RestoreAllRunaways();
+        WakeReleased();
         PostSync();
         CheckJoints(dt);
         DiffTriggers();
@@ -127,6 +128,7 @@ public sealed partial class PhysicsWorld
             }
             ApplyMoves(rec, rb);
             ApplyForces(rec, rb, h);
+            if (rec.Body.IsActive) SetSideFriction(rec);
         }
     }
 
@@ -280,6 +282,28 @@ public sealed partial class PhysicsWorld
             if (IsRunaway(rec)) { Restore(rec); continue; }
             WriteTransform(rec);
         }
+    }
+
+    private readonly List<BodyRecord> _released = [];
+
+    internal void NoteReleased(BodyRecord rec) => _released.Add(rec);
+
+    /// <summary>
+    /// A kinematic body at rest for a second has earned its sleep, and Jitter may carry that out in
+    /// the very step the body turns dynamic, its wake-up request notwithstanding: a crowd let go a
+    /// second after it settled in its box then hung asleep where the box had held it. Whatever Jitter
+    /// decided, a body that was let go is awake for the next step, falling.
+    /// </summary>
+    private void WakeReleased()
+    {
+        for (int i = 0; i < _released.Count; i++)
+        {
+            var rec = _released[i];
+            if (rec.Removed || !rec.IsDynamic || rec.Body.IsActive) continue;
+            rec.Body.SetActivationState(true);
+            rec.PrimeGravity = true;
+        }
+        _released.Clear();
     }
 
     /// <summary>Speed no body of the game reaches; beyond it the solver has thrown the body.</summary>

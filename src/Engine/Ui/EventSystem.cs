@@ -18,11 +18,26 @@ public sealed class EventSystem
     private IPointerDownHandler? _pressHandler;
     private object? _dragHandler;
     private GameObject? _pressObject;
+    private Vector2 _sampled;
+    private long _tick;
+    private double _now;
+    // The last two pointer readings while down, each with the game time it was read at.
+    private double _t0, _t1;
+    private Vector2 _p0, _p1;
 
     internal EventSystem(Scene scene) => _scene = scene;
 
     /// <summary>Pointer travel in reference pixels before a drag starts.</summary>
     public int DragThreshold { get; set; } = 10;
+
+    /// <summary>
+    /// Drag events a second of game time, whatever the frame rate; 0 sends one for every movement as
+    /// it comes. Sampled, each sample time gets a drag event at where the pointer was then, read
+    /// between the two readings around it (each taken at the game time it came in): the same hand
+    /// movement gives the same drags at 25 and 60 frames a second. A release first delivers the
+    /// samples due and then what movement is left.
+    /// </summary>
+    public int DragSampleRate { get; set; }
 
     public bool IsPointerDown => _down;
     public Vector2 PointerPosition { get; private set; }
@@ -55,6 +70,9 @@ public sealed class EventSystem
         if (_down) PointerUp(PointerPosition);
         _down = true;
         PointerPosition = position;
+        _sampled = position;
+        _tick = DragSampleRate > 0 ? TickAt(_now) : 0;
+        (_t0, _p0, _t1, _p1) = (_now, position, _now, position);
         _data.Position = position;
         _data.PressPosition = position;
         _data.Delta = Vector2.Zero;
@@ -69,9 +87,50 @@ public sealed class EventSystem
 
     public void PointerMove(Vector2 position)
     {
-        var delta = position - PointerPosition;
-        PointerPosition = position;
-        UpdateHover(position);
+        if (DragSampleRate > 0)
+        {
+            PointerPosition = position;
+            UpdateHover(position);
+            if (!_down) return;
+            if (_now > _t1) (_t0, _p0) = (_t1, _p1);
+            (_t1, _p1) = (_now, position);
+            return;
+        }
+        DeliverMove(position);
+    }
+
+    private long TickAt(double time) => (long)Math.Floor(time * DragSampleRate + 1e-6);
+
+    /// <summary>A drag for each sample time up to the latest reading, at where the pointer was then.</summary>
+    private void DeliverDue()
+    {
+        long last = TickAt(_t1);
+        for (long k = _tick + 1; k <= last && _down; k++)
+        {
+            double at = k / (double)DragSampleRate;
+            var p = at <= _t0 || _t1 <= _t0 ? (at <= _t0 ? _p0 : _p1) : Vector2.Lerp(_p0, _p1, (float)((at - _t0) / (_t1 - _t0)));
+            if (p != _sampled) DeliverMove(p, keepPointer: true);
+        }
+        if (last > _tick) _tick = last;
+    }
+
+    /// <summary>Runs at the start of each frame: the drag samples that fell due by <paramref name="now"/>.</summary>
+    internal void SampleDrags(double now)
+    {
+        _now = now;
+        if (DragSampleRate <= 0 || !_down) return;
+        DeliverDue();
+    }
+
+    private void DeliverMove(Vector2 position, bool keepPointer = false)
+    {
+        var delta = position - (keepPointer ? _data.Position : PointerPosition);
+        if (!keepPointer)
+        {
+            PointerPosition = position;
+            UpdateHover(position);
+        }
+        _sampled = position;
         if (!_down) return;
         _data.Position = position;
         _data.Delta = delta;
@@ -87,7 +146,13 @@ public sealed class EventSystem
     public void PointerUp(Vector2 position)
     {
         if (!_down) return;
-        if (position != PointerPosition) PointerMove(position);
+        if (DragSampleRate > 0)
+        {
+            PointerMove(position);
+            DeliverDue();
+            if (_down && position != _sampled) DeliverMove(position, keepPointer: true);
+        }
+        else if (position != PointerPosition) PointerMove(position);
         _down = false;
         _data.Position = position;
         var hit = Raycast(position);

@@ -67,7 +67,15 @@ public sealed class CameraFollow : Component
     /// <summary>One physics-step follow: pick the aim by focus priority, then glide towards it.</summary>
     internal void StepFixed(Manager m)
     {
-        if (m.concentrateOnApp)
+        if (m.concentrateOnApp && Alive(framedCup))
+        {
+            // The level is decided: the cup and its count sit in the lower part of the picture,
+            // under the result, and the camera goes with the cup as it drives off.
+            var cup = framedCup!.Transform.Position;
+            posIsY = cup.Y + CupFrameHeight;
+            posIsX = cup.X;
+        }
+        else if (m.concentrateOnApp)
         {
             AimAtGate(m.appConc);
         }
@@ -195,8 +203,23 @@ public sealed class CameraFollow : Component
     }
 
     /// <summary>Before a new level: clears the floor line, releases the side focus, records the view to zoom back to.</summary>
+    /// <summary>The decided level's cup, which the camera frames until the next level; none before a decision.</summary>
+    public EndController? framedCup;
+
+    /// <summary>How far above the cup the camera aims so the cup shows in the lower third, clear of the bottom edge.</summary>
+    public const float CupFrameHeight = 9f;
+
+    /// <summary>Frames <paramref name="cup"/> from now until the next level's reset.</summary>
+    public void FrameCup(EndController cup)
+    {
+        framedCup = cup;
+        posIsX = cup.Transform.Position.X;
+    }
+
     public void Reset()
     {
+        framedCup = null;
+        posIsX = 0f;
         lastY = NoFloor;
         ReleaseSideFocus();
         framedBoard = null;

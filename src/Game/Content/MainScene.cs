@@ -174,6 +174,15 @@ public static class MainScene
         startButton.Clicked += gm.ButtonTap;
         startGo.SetActive(false);
 
+        gm.hud = Hud.Build(scene, root, gm);
+        var layout = hand.GameObject.AddComponent<PromptLayout>();
+        layout.hand = hand;
+        layout.hud = gm.hud;
+        layout.bigHand = bigHand.GetComponent<RectTransform>();
+        layout.bigHandImage = bigImage;
+        layout.bigHandAlpha = bigImage.Alpha;
+        gm.resultScreen = ResultScreen.Build(scene, root);
+
         // The fade image covers the picture between levels; it never takes a touch.
         var changerGo = Ui(scene, "Changer", root, r => r.Stretch());
         var changer = changerGo.AddComponent<UiImage>();
@@ -187,9 +196,9 @@ public static class MainScene
     private static HandController BuildPrompts(Scene scene, GameObject root)
     {
         var go = Ui(scene, "Tutorial", root, r => r.Stretch());
-        var tapAndDrag = Ui(scene, "TapAndDrag", go, r => Place(r, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(960f, 140f)));
+        var tapAndDrag = Ui(scene, "TapAndDrag", go, r => Place(r, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(960f, 150f)));
         var prompt = tapAndDrag.AddComponent<UiText>();
-        prompt.FontSize = 80f;
+        prompt.FontSize = 56f;
         prompt.Color = Ink;
         var anywhere = Ui(scene, "AnywhereText", go, r => Place(r, new Vector2(0.5f, 0f), new Vector2(0f, 900f), new Vector2(960f, 120f)))
             .AddComponent<UiText>();

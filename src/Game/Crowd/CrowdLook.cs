@@ -10,7 +10,8 @@ public static class CrowdLook
 {
     public static readonly Color NormalBlue = Color.FromHex("#4D9DE0");
     public static readonly Color SmallMint = Color.FromHex("#3BCEAC");
-    public static readonly Color BigRed = Color.FromHex("#EE4266");
+    // Deep enough to stand out against every colour set's sky, the salmon and sky-blue tops included.
+    public static readonly Color BigRed = Color.FromHex("#A8103C");
     public static readonly Color Sunny = Color.FromHex("#FFD23F");
     public static readonly Color Orange = Color.FromHex("#FF9F1C");
     public static readonly Color Violet = Color.FromHex("#8E6CEF");

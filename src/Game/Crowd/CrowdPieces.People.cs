@@ -62,7 +62,7 @@ public static partial class CrowdPieces
         var caps = root.AddComponent<CapsuleCollider>();
         caps.Radius = CapsuleRadius;
         caps.Height = CapsuleHeight;
-        caps.Material = new PhysicsMaterial("Person") { Bounciness = 0.05f, Friction = 0.4f };
+        caps.Material = new PhysicsMaterial("Person") { Bounciness = 0.05f, Friction = 0.4f, SideFriction = false };
         var cf = root.AddComponent<ConstantForce>();
         var anim = root.AddComponent<Animator>();
         var figure = Mesh(root, MeshKind.StickFigure, CrowdLook.NormalFigure);
@@ -113,7 +113,7 @@ public static partial class CrowdPieces
         g.normalMatPs = CrowdLook.NormalTrail;
         g.smallMatPs = CrowdLook.SmallTrail;
         g.bigMatPs = CrowdLook.BigTrail;
-        g.bouncePysMat = new PhysicsMaterial("Bouncy") { Bounciness = 0.9f, Friction = 0f };
+        g.bouncePysMat = new PhysicsMaterial("Bouncy") { Bounciness = 0.9f, Friction = 0f, SideFriction = false };
         g.newTrigger = wake;
         g.newType = personSpec.NewType;
         g.scalable = personSpec.Scalable;

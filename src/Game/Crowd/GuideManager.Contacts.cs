@@ -113,10 +113,15 @@ public sealed partial class GuideManager
                 m.concentrateOnApp = false;
                 m.appConc = null;
                 if (disp.triggerCollider != null) disp.triggerCollider.Enabled = false;
+                bool turned = false;
                 foreach (var p in m.allBalls)
                 {
-                    if (p != null && p.IsAlive) p.scalable = true;
+                    if (p == null || !p.IsAlive) continue;
+                    turned |= !p.scalable;
+                    p.scalable = true;
                 }
+                // Now the crowd can be sized, and not before, the prompt says how (not over a box's prompt).
+                if (turned && !m.firstDrop && !m.boxReady) gameManager?.ShowScaleTute();
                 return;
             }
         }
@@ -242,7 +247,7 @@ public sealed partial class GuideManager
                 m.leadBall = null;
                 m.concentrateOnApp = true;
                 m.appConc = gate;
-                if (m.showScaleTute) gameManager?.ShowScaleTute();
+                if (m.showScaleTute) gameManager?.ShowScaleTuteWhenScalable();
             }
             return;
         }

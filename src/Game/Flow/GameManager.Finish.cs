@@ -26,7 +26,11 @@ public sealed record LevelOutcome(
     int PeakInPlay,
     double DecidedAt,
     double ClosedAt,
-    StoredCounters? Stored);
+    StoredCounters? Stored)
+{
+    /// <summary>Stars the win earned (0 for a loss).</summary>
+    public int Stars { get; init; }
+}
 
 public sealed partial class GameManager
 {
@@ -62,7 +66,9 @@ public sealed partial class GameManager
             {
                 Note(decidedBy);
                 m.allowShot = false;
-                confettiController?.StartConfetti();
+                var wonCup = levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true);
+                if (wonCup != null && decidedBy == DecidedBy.Cup) confettiController?.StartConfetti(wonCup.Transform);
+                else confettiController?.StartConfetti();
                 Scene.Singleton<AudioManager>()?.Play("Win");
                 StartRoutine(FinishLevelRout(false));
             }
@@ -114,7 +120,9 @@ public sealed partial class GameManager
             startActionButton.GameObject.SetActive(false);
             startActionButton.Interactable = true;
         }
-        yield return fail ? Wait.NextFrame : Wait.Seconds(1f);
+        // The result stays up long enough to read, a win's confetti playing at the cup behind it.
+        ShowResult(fail);
+        yield return Wait.Seconds(ResultScreen.ShowSeconds);
 
         if (!m.tuteRound) Scene.Singleton<AudioManager>()?.Stop("Walk");
         changer?.CrossFadeAlpha(1f, 0.2f);
@@ -122,13 +130,14 @@ public sealed partial class GameManager
 
         m.cameraStarted = false;
         var closing = TakeOutcome(m, won: !fail);
+        if (!fail) _starsEarned = StarsAtClose(levelLogic?.levelCont?.GetComponentInChildren<EndController>(includeInactive: true));
         var cont = levelLogic?.levelCont;
         if (cont != null && cont.IsAlive) Scene.Destroy(cont.GameObject);
         yield return Wait.Seconds(0.2f);
 
         StoredCounters? stored = null;
         if (!fail) stored = AdvanceAndStore(m);
-        var outcome = closing with { Stored = stored };
+        var outcome = closing with { Stored = stored, Stars = fail ? 0 : _starsEarned };
         outcomes.Add(outcome);
         LevelClosed?.Invoke(outcome);
 
@@ -160,6 +169,7 @@ public sealed partial class GameManager
     /// <summary>Advances the level counters after a win and stores them, then switches to the colour set of the new real level.</summary>
     private StoredCounters AdvanceAndStore(Manager m)
     {
+        StarRating.StoreWin(Scene.Services.Store, m.level, _starsEarned);
         m.level++;
         m.realLevel++;
         if (m.level >= Manager.LevelCount) m.level = 0;
@@ -182,6 +192,7 @@ public sealed partial class GameManager
     private void SetUpNextLevel(Manager m)
     {
         dragDir?.Reset();
+        HideResult();
         hasFinished = false;
         levelDecidedBy = "";
         ResetLevelState();

@@ -133,7 +133,7 @@ public sealed partial class GameManager : Component
         if (m.boxConc != null && m.boxConc.IsAlive) m.boxConc.Unpack();
         handController?.StopTapText();
         handController?.StopHandAnimation();
-        ShowScaleTute();
+        ShowScaleTuteWhenScalable();
         var crowd = m.allBalls;
         for (int i = 0; i < crowd.Count; i++)
         {

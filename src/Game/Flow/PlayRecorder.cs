@@ -127,6 +127,7 @@ public sealed class PlayRecorder : Component
         record.DecisionTime = outcome.DecidedAt;
         record.Extra["decidedBy"] = outcome.DecidedBy;
         NoteCounts(record, outcome.FinishAmount, outcome.InCup, outcome.PeakInPlay);
+        record.Extra["stars"] = outcome.Stars;
         if (outcome.Stored is { } stored)
             record.Extra["stored"] = new Dictionary<string, int> { ["currentLevel"] = stored.CurrentLevel, ["realLevel"] = stored.RealLevel, ["interLevel"] = stored.InterLevel };
     }

@@ -64,7 +64,10 @@ public sealed class BallDispenser : Component
     {
         Scene.Singleton<AudioManager>()?.PlayOneShot("Pop");
         DispenseBall(true, false, true, otherBall);
+        Popup.Doubled(otherBall.Transform.Position with { X = Transform.Position.X });
     }
+
+    private GatePopup Popup => GetComponent<GatePopup>() ?? GameObject.AddComponent<GatePopup>();
 
     /// <summary>A multiplying gate fires: a batch of new people one frame later.</summary>
     public void DispenseMulti(string multiPos, GuideManager triggerPerson)
@@ -97,6 +100,7 @@ public sealed class BallDispenser : Component
             Scene.Singleton<AudioManager>()?.PlayOneShot("Pop");
             DispenseBall(true, true, false, triggerPerson);
         }
+        if (batch > 0) Popup.Added(triggerPerson != null && triggerPerson.IsAlive ? triggerPerson.Transform.Position with { X = Transform.Position.X } : Transform.Position, batch);
     }
 
     /// <summary>Adds one person cloned from <see cref="ballPre"/>; returns it (none without a template).</summary>

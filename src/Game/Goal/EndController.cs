@@ -101,6 +101,7 @@ public sealed class EndController : Component
 
         pplCounter++;
         ShowCount();
+        PopCount();
         Scene.Singleton<AudioManager>()?.PlayOneShot("EndScale");
 
         var m = M;
@@ -146,6 +147,7 @@ public sealed class EndController : Component
         var hand = gameManager?.handController;
         hand?.StopTapText();
         hand?.StopHandAnimation();
+        gameManager?.cameraFollow?.FrameCup(this);
         var m = M;
         if (m == null) return;
         m.concentrateOnApp = true;
@@ -186,6 +188,16 @@ public sealed class EndController : Component
             yield return Wait.Seconds(0.01f);
             cam.OrthographicSize += 0.3f;
         }
+    }
+
+    /// <summary>The count swells and settles with each person that lands.</summary>
+    private void PopCount()
+    {
+        if (finishedText == null || !finishedText.IsAlive) return;
+        var go = finishedText.GameObject;
+        Tweens.KillAll(go);
+        go.Transform.LocalScale = new Vector3(1.35f);
+        Tweens.Scale(go, Vector3.One, 0.25f).SetEase(Ease.OutBack);
     }
 
     private void ShowCount()

@@ -10,8 +10,9 @@ namespace CrowdDrop.Game;
 /// </summary>
 public sealed class HandController : Component
 {
-    public const string SlideToScale = "Slide to scale";
-    public const string SwipeAndRelease = "Swipe & Release";
+    // One verb a gesture: a sideways drag is a swipe, whether it aims the box or sizes the crowd.
+    public const string SlideToScale = "Swipe right to grow\nSwipe left to shrink";
+    public const string SwipeAndRelease = "Swipe to aim\nRelease to drop";
 
     public GameObject? tapHand;
     public UiImage? tapHandImage;
@@ -38,7 +39,7 @@ public sealed class HandController : Component
 
     // ---- prompt texts ----
 
-    /// <summary>"Slide to scale" when <paramref name="letGoOn"/> is true, else "Swipe &amp; Release"; fades in over 0.2 s.</summary>
+    /// <summary>The scaling prompt when <paramref name="letGoOn"/> is true, else the box prompt; fades in over 0.2 s.</summary>
     public void StartTapText(bool letGoOn)
     {
         if (tapAndDragText == null) return;

@@ -212,4 +212,33 @@ public class EventSystemTests
         Assert.Equal(["surface:down", "surface:begin", "surface:drag 100", "surface:drag 100", "surface:drag 100", "surface:up", "surface:end"], f.Calls);
         Assert.Equal(4, f.Host.Scene.Time.FrameCount);
     }
+
+    /// <summary>
+    /// Sampled drags: a steady slide gives one drag per sample time (60 a second), each at where the
+    /// pointer was then, whether the pointer is read every sixtieth of a second or only every third
+    /// (as a window drawing at 20 frames a second reads it).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Sampled_drags_come_at_sixty_a_second_however_often_the_pointer_is_read(int ticksPerFrame)
+    {
+        using var f = new Fixture();
+        var events = f.Host.Scene.Events;
+        events.DragSampleRate = 60;
+        events.DragThreshold = 0;
+        f.Host.Step();
+        events.PointerDown(new Vector2(Cx - 300, Cy - 400));
+        // 0.3 s at 600 px/s: 18 samples of 10 px, read every frame.
+        double start = f.Host.Scene.Time.TimeAsDouble;
+        for (int frame = 1; frame <= 18 / ticksPerFrame; frame++)
+        {
+            f.Host.Step(ticksPerFrame);
+            events.PointerMove(new Vector2(Cx - 300 + 600f * (float)(f.Host.Scene.Time.TimeAsDouble - start), Cy - 400));
+        }
+        events.PointerUp(new Vector2(Cx - 300 + 180, Cy - 400));
+        var drags = f.Calls.Where(c => c.StartsWith("surface:drag", StringComparison.Ordinal)).ToList();
+        Assert.Equal(18, drags.Count);
+        Assert.All(drags, d => Assert.Equal("surface:drag 10", d));
+    }
 }

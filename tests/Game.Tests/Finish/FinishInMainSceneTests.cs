@@ -52,7 +52,7 @@ public sealed class FinishInMainSceneTests : IDisposable
         Land(3);
         Assert.True(m.concentrateOnApp);
         Assert.True(m.appConc!.endAppar);
-        _host.RunFor(3);
+        _host.RunFor(4);
 
         Assert.Equal(1, _host.Store.GetInt("currentLevel"));
         Assert.Equal(1, _host.Store.GetInt("realLevel"));
@@ -63,6 +63,7 @@ public sealed class FinishInMainSceneTests : IDisposable
         Assert.Equal(DecidedBy.Cup, first.Extra["decidedBy"]);
         Assert.Equal((3, 3), ((int)first.Extra["finishAmount"]!, (int)first.Extra["inCup"]!));
         Assert.Equal(4, (int)first.Extra["peakInPlay"]!);
+        Assert.Equal(1, (int)first.Extra["stars"]!);
         Assert.Equal(1, ((Dictionary<string, int>)first.Extra["stored"]!)["currentLevel"]);
         Assert.Equal(2, _recorder.Levels.Count);
         Assert.Equal("open", _recorder.Levels[1].Result);
@@ -91,7 +92,7 @@ public sealed class FinishInMainSceneTests : IDisposable
         Land(1);
         // The others catch on something short of the cup and stay there.
         foreach (var p in _parts.Manager.allBalls.Where(p => !p.hasFinished)) p.rb!.IsKinematic = true;
-        _host.RunFor(8);
+        _host.RunFor(10);
 
         var first = _recorder.Levels[0];
         Assert.Equal("lost", first.Result);

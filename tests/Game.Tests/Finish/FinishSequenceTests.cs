@@ -133,8 +133,8 @@ public sealed class FinishSequenceTests
         Assert.False(w.StartButton.GameObject.ActiveSelf);
         Assert.True(w.StartButton.Interactable);
 
-        w.Host.RunFor(0.95);
-        Assert.Equal(0f, w.Changer.Alpha, 3); // a second of celebration before the fade
+        w.Host.RunFor(ResultScreen.ShowSeconds - 0.05);
+        Assert.Equal(0f, w.Changer.Alpha, 3); // the result stays up, with the celebration, before the fade
         Assert.True(before.IsAlive);
         w.Host.RunFor(0.3);
         Assert.Equal(1f, w.Changer.Alpha, 3);
@@ -159,12 +159,16 @@ public sealed class FinishSequenceTests
     }
 
     [Fact]
-    public void A_loss_skips_the_celebration()
+    public void A_loss_shows_its_result_without_the_celebration()
     {
         using var w = GameWorld.FinishFlow();
         var before = w.Level!;
         w.GameManager.FinishLevel(true);
-        w.Host.RunFor(0.3);
+        w.Host.RunFor(ResultScreen.ShowSeconds - 0.05);
+        Assert.True(before.IsAlive);
+        Assert.True(w.GameManager.resultScreen!.Showing);
+        Assert.Equal(0f, w.Changer.Alpha, 3);
+        w.Host.RunFor(0.5);
         Assert.False(before.IsAlive);
         Assert.False(w.Confetti.IsPlaying);
     }

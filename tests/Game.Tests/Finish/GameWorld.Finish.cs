@@ -20,7 +20,7 @@ public sealed partial class GameWorld
     public int Clones => LevelLogic.Transform.ChildCount;
 
     /// <summary>Runs until the finish sequence has set the next level up and faded in.</summary>
-    public void RunFinish() => Host.RunFor(1.8);
+    public void RunFinish() => Host.RunFor(ResultScreen.ShowSeconds + 0.8);
 
     private void BuildFinishFlow()
     {
@@ -48,6 +48,7 @@ public sealed partial class GameWorld
             handController = hand,
             confettiController = confettiGo.AddComponent(new ConfettiController { confettiPs = _confetti }),
             dragDir = drag,
+            resultScreen = ResultScreen.Build(s, canvas),
         });
         drag.gameManager = _gameManager;
         Host.Step(1); // the scene starts: the first level is set up

@@ -65,7 +65,7 @@ public class ZoomAndPanelTests
         Assert.Contains("Change color --- ", h.Log.Lines);
         Assert.Contains(h.Host.Analytics.Events, e => e.Event == "level_complete" && e.Score == 300);
 
-        h.RunFor(1.0);
+        h.RunFor(ResultScreen.ShowSeconds + 0.7);
         Assert.False(firstClone.IsAlive);
         Assert.Equal("L0", h.Level.GameObject.Name);
         Assert.Equal(3, h.Manager.colorInd);

@@ -44,6 +44,7 @@ public sealed class PinnedLevelTests
         using var run = PlatformServices.InMemory();
         var clock = new ManualClock();
         using var scene = new Scene(run.Services, clock, Seed);
+        scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
         var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
         var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
         float height = parts.Canvas.ReferenceResolution.Y;
