@@ -169,14 +169,14 @@ public sealed partial class GameManager
     /// <summary>Advances the level counters after a win and stores them, then switches to the colour set of the new real level.</summary>
     private StoredCounters AdvanceAndStore(Manager m)
     {
-        StarRating.StoreWin(Scene.Services.Store, m.level, _starsEarned);
+        var store = Scene.Services.Store;
+        var stars = StarRating.WinChanges(store, m.level, _starsEarned);
         m.level++;
         m.realLevel++;
         if (m.level >= Manager.LevelCount) m.level = 0;
         if (m.realLevel >= Manager.RealLevelCount) m.realLevel = 0;
-        var store = Scene.Services.Store;
-        // One change, one write: a kill can never leave the counters out of step.
-        store.SetInts([new("realLevel", m.realLevel), new("currentLevel", m.level), new("interLevel", m.interLevel)]);
+        // One change, one write: a kill can never leave the counters (and the stars) out of step.
+        store.SetInts([new("realLevel", m.realLevel), new("currentLevel", m.level), new("interLevel", m.interLevel), .. stars]);
         ApplyColorSet(m, m.realLevel);
         return new StoredCounters(m.level, m.realLevel, m.interLevel);
     }

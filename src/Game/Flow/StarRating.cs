@@ -31,15 +31,22 @@ public static class StarRating
     public static int LevelNumber(IKeyValueStore store) => store.GetInt(LevelsWonKey) + 1;
 
     /// <summary>Counts a won level and its stars: the level's best, the sum of bests, every star ever earned.</summary>
-    public static void StoreWin(IKeyValueStore store, int levelIndex, int stars)
+    public static void StoreWin(IKeyValueStore store, int levelIndex, int stars) => store.SetInts(WinChanges(store, levelIndex, stars));
+
+    /// <summary>The keys a win with <paramref name="stars"/> changes, for the caller to write with the rest of the win in one change.</summary>
+    public static List<KeyValuePair<string, int>> WinChanges(IKeyValueStore store, int levelIndex, int stars)
     {
-        store.SetInt(LevelsWonKey, store.GetInt(LevelsWonKey) + 1);
-        store.SetInt("starsCollected", store.GetInt("starsCollected") + stars);
+        var changes = new List<KeyValuePair<string, int>>
+        {
+            new(LevelsWonKey, store.GetInt(LevelsWonKey) + 1),
+            new("starsCollected", store.GetInt("starsCollected") + stars),
+        };
         string key = BestKey(levelIndex);
         int best = store.GetInt(key);
-        if (stars <= best) return;
-        store.SetInt(key, stars);
-        store.SetInt("stars", store.GetInt("stars") + stars - best);
+        if (stars <= best) return changes;
+        changes.Add(new(key, stars));
+        changes.Add(new("stars", store.GetInt("stars") + stars - best));
+        return changes;
     }
 
     /// <summary>Three star signs, filled for those earned.</summary>

@@ -41,7 +41,9 @@ public sealed class SavedProgressTests : IDisposable
         w.GameManager.FinishLevel(false);
         w.RunFinish();
 
-        Assert.Equal(["realLevel=1 currentLevel=1 interLevel=0"], store.Writes);
+        // The stars and the count of levels won go in the same write, after the counters.
+        var write = Assert.Single(store.Writes);
+        Assert.StartsWith("realLevel=1 currentLevel=1 interLevel=0 ", write, StringComparison.Ordinal);
     }
 
     [Fact]
