@@ -65,7 +65,7 @@ public sealed class GameCrowdScenario : IDisposable
         Globals.instance = null;
         AudioManager.instance = null;
         var text = Level(crowd);
-        var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
+        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
         var host = new HeadlessHost(seed);
         var parts = MainScene.Build(host.Scene, new GameSettings(), LevelSet.Prefabs(files));
         var run = new GameCrowdScenario(host, parts);

@@ -38,6 +38,7 @@ public static class HeadlessRun
         {
             script = PointerScript.Load(options.ScriptPath);
             levels = LevelSet.LoadAndValidate(options.LevelsDirectory);
+            Program.CheckStartLevel(options.Settings, levels.Count);
         }
         catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException)
         {

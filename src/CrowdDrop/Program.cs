@@ -37,8 +37,8 @@ public static class Program
         public readonly Option<double?> MaxSeconds = new("--max-seconds") { Description = "Headless: game seconds to run [default: 30 after the last event]", HelpName = "S" };
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's randomness", DefaultValueFactory = _ => 0, HelpName = "N" };
         public readonly Option<DirectoryInfo?> DataDir = new("--data-dir") { Description = "Folder of the saved progress, analytics and log [default: the user's data folder; headless: memory only]", HelpName = "DIR" };
-        public readonly Option<DirectoryInfo?> Levels = new("--levels") { Description = "Folder with level0.json, level1.json, level2.json [default: levels/ beside the executable]", HelpName = "DIR" };
-        public readonly Option<int?> Level = new("--level") { Description = "Open level N (0-2) for this run; nothing is stored until a win", HelpName = "N" };
+        public readonly Option<DirectoryInfo?> Levels = new("--levels") { Description = "Folder with level0.json, level1.json, … [default: levels/ beside the executable]", HelpName = "DIR" };
+        public readonly Option<int?> Level = new("--level") { Description = "Open level N (from 0, below the number of level files) for this run; nothing is stored until a win", HelpName = "N" };
         public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open each level with the walker round (needs the tutorial prompts)" };
         public readonly Option<bool> OrigTute = new("--orig-tute") { Description = "Show the tutorial prompts and the tap hand [default: true; --orig-tute false hides them]", DefaultValueFactory = _ => true };
         public readonly Option<bool> ShowHand = new("--show-hand") { Description = "Bring the system pointer back when a touch is released" };
@@ -56,7 +56,7 @@ public static class Program
             CamType.AcceptOnlyFromAmong(GameSettings.CamTypes);
             Level.Validators.Add(r =>
             {
-                if (r.GetValueOrDefault<int?>() is { } n && (n < 0 || n >= LevelSet.Count)) r.AddError($"--level must be 0 to {LevelSet.Count - 1}, not {n}");
+                if (r.GetValueOrDefault<int?>() is < 0) r.AddError($"--level must not be negative, not {r.GetValueOrDefault<int?>()}");
             });
             Size.Validators.Add(r =>
             {
@@ -122,6 +122,7 @@ public static class Program
             try
             {
                 levels = LevelSet.LoadAndValidate(levelsDir);
+                CheckStartLevel(settings, levels.Count);
             }
             catch (LevelFormatException ex)
             {
@@ -168,6 +169,13 @@ public static class Program
                 if (script != null) new GameObject(scene, "ScriptPlayer").AddComponent(new ScriptPlayer(script));
             });
         }
+    }
+
+    /// <summary>A level chosen on the command line must be one of the files; the count is known only once they are read.</summary>
+    internal static void CheckStartLevel(GameSettings settings, int levelCount)
+    {
+        if (settings.StartLevel is { } n && n >= levelCount)
+            throw new LevelFormatException($"--level must be 0 to {levelCount - 1} (there are {levelCount} level files), not {n}");
     }
 
     internal static bool TryParseSize(string text, out int width, out int height)

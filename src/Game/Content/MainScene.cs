@@ -47,6 +47,7 @@ public static class MainScene
         var manager = Spawn(scene, "Manager", go =>
         {
             var m = go.AddComponent<Manager>();
+            m.levelCount = Math.Max(1, levels.Count);
             m.tuteRound = settings.TuteRound;
             m.origTute = settings.OrigTute;
             m.showHand = settings.ShowHand;

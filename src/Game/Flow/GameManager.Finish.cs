@@ -156,7 +156,7 @@ public sealed partial class GameManager
     {
         m.level++;
         m.realLevel++;
-        if (m.level >= Manager.LevelCount) m.level = 0;
+        if (m.level >= m.levelCount) m.level = 0;
         if (m.realLevel >= Manager.RealLevelCount) m.realLevel = 0;
         var store = Scene.Services.Store;
         store.SetInt("realLevel", m.realLevel);

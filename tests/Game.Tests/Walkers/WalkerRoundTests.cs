@@ -173,7 +173,7 @@ public sealed class WalkerRoundTests
         var dir = Directory.CreateTempSubdirectory("crowddrop-walkers").FullName;
         try
         {
-            for (int i = 0; i < LevelSet.Count; i++)
+            for (int i = 0; i < Manager.DefaultLevelCount; i++)
                 File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), GameHarness.BoxLevel("L" + i, extraPieces: Strip));
             File.WriteAllText(Path.Combine(dir, "s.txt"), "5.0 press 540 1700\n5.1 release 540 1700\n");
             var report = Path.Combine(dir, "r.json");
