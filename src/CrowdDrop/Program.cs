@@ -25,6 +25,7 @@ public static class Program
         }
         int code = ExitCodes.Ok;
         cli.Root.SetAction(result => code = cli.Execute(result, output, error));
+        cli.Check.Command.SetAction(result => code = cli.Check.Execute(result, output, error));
         int invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
     }
@@ -76,6 +77,7 @@ public static class Program
                 TuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
                 Size, Fullscreen, Screenshot, Frames,
             };
+            Root.Subcommands.Add(Check.Command);
             Root.Validators.Add(r =>
             {
                 if (r.GetValue(Headless) && (r.GetValue(Script) == null || r.GetValue(ReportFile) == null))
@@ -84,6 +86,8 @@ public static class Program
         }
 
         public RootCommand Root { get; }
+
+        public CheckLevelsCli Check { get; } = new();
 
         public int Execute(ParseResult r, TextWriter output, TextWriter error)
         {
@@ -168,6 +172,66 @@ public static class Program
                 // A script in the window replays a run for demonstrations and screenshots.
                 if (script != null) new GameObject(scene, "ScriptPlayer").AddComponent(new ScriptPlayer(script));
             });
+        }
+    }
+
+    /// <summary>"check-levels [DIR]": proves the levels of a folder by playing their solution scripts.</summary>
+    private sealed class CheckLevelsCli
+    {
+        public readonly Argument<DirectoryInfo?> Dir = new("DIR") { Description = "Folder with level0.json … and level0.solution.txt … [default: levels/ beside the executable]", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<int?> Level = new("--level") { Description = "Check only level N", HelpName = "N" };
+        public readonly Option<string?> Variant = new("--variant") { Description = "Play only this variant: solution, early, late, no-scaling or careless", HelpName = "NAME" };
+        public readonly Option<int> Jobs = new("--jobs") { Description = "Plays at a time, each in its own process [default: the number of processors]", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "N" };
+        public readonly Option<bool> Json = new("--json") { Description = "Print one JSON object a level instead of the lines" };
+
+        public CheckLevelsCli()
+        {
+            Command = new Command("check-levels", "Load every level file, play each level's solution script headless (as written, 0.1 s early and late, without its scaling swipes) and careless play, and print one line a level; exits non-zero when a level fails to load, its solution loses or a play is undecided after 90 s")
+            {
+                Dir, Level, Variant, Jobs, Json,
+            };
+            Variant.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } v && !LevelChecker.TryParseVariant(v, out _)) r.AddError($"--variant must be one of {string.Join(", ", LevelChecker.AllVariants.Select(LevelChecker.VariantName))}, not {v}");
+            });
+            Jobs.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<int>() < 1) r.AddError("--jobs must be at least 1");
+            });
+        }
+
+        public Command Command { get; }
+
+        public int Execute(ParseResult r, TextWriter output, TextWriter error)
+        {
+            string dir = r.GetValue(Dir)?.FullName ?? LevelSet.DefaultDirectory;
+            IReadOnlyList<LevelFile> levels;
+            try
+            {
+                levels = LevelSet.LoadAndValidate(dir);
+            }
+            catch (LevelFormatException ex)
+            {
+                error.WriteLine(ex.Message);
+                return ExitCodes.BadInput;
+            }
+            List<int>? only = null;
+            if (r.GetValue(Level) is { } n)
+            {
+                if (n < 0 || n >= levels.Count)
+                {
+                    error.WriteLine($"--level must be 0 to {levels.Count - 1}, not {n}");
+                    return ExitCodes.BadInput;
+                }
+                only = [n];
+            }
+            List<CheckVariant>? variants = null;
+            if (r.GetValue(Variant) is { } name && LevelChecker.TryParseVariant(name, out var v)) variants = [v];
+            bool json = r.GetValue(Json);
+            var checks = LevelChecker.CheckAll(dir, levels, r.GetValue(Jobs), only, variants);
+            foreach (var c in checks) output.WriteLine(json ? LevelChecker.ToJson(c) : LevelChecker.FormatLine(c));
+            if (!json) output.WriteLine(LevelChecker.FormatSummary(checks));
+            return checks.Any(c => c.Fails) ? ExitCodes.GameErrors : ExitCodes.Ok;
         }
     }
 
