@@ -16,6 +16,10 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var cli = new Cli();
+        int code = ExitCodes.Ok;
+        // Actions first: a command with subcommands and no action of its own would require one.
+        cli.Root.SetAction(result => code = cli.Execute(result, output, error));
+        cli.Check.Command.SetAction(result => code = cli.Check.Execute(result, output, error));
         var parse = cli.Root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -23,9 +27,6 @@ public static class Program
             error.WriteLine("See crowddrop --help.");
             return ExitCodes.BadInput;
         }
-        int code = ExitCodes.Ok;
-        cli.Root.SetAction(result => code = cli.Execute(result, output, error));
-        cli.Check.Command.SetAction(result => code = cli.Check.Execute(result, output, error));
         int invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
     }
