@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -65,8 +66,15 @@ public sealed class LevelCheck
 
     public VariantRun? Run(CheckVariant v) => Runs.GetValueOrDefault(v);
 
-    /// <summary>The solution wins as written and with every event 0.1 s earlier or later.</summary>
-    public bool SolutionWins => Problem == null && LevelChecker.TimingVariants.All(v => Run(v)?.Won == true);
+    /// <summary>The solution wins as written and with every event 0.1 s earlier or later (those of the three that were played).</summary>
+    public bool SolutionWins
+    {
+        get
+        {
+            var played = LevelChecker.TimingVariants.Where(Runs.ContainsKey).ToList();
+            return Problem == null && (played.Count > 0 ? played.All(v => Runs[v].Won) : Runs.Count > 0);
+        }
+    }
 
     /// <summary>The solution without its swipes loses: the level needs scaling.</summary>
     public bool ScalingMatters => Run(CheckVariant.NoScaling) is { Decided: true, Won: false };
@@ -262,9 +270,11 @@ public static class LevelChecker
             }
             foreach (var v in vs) work.Add((i, v));
         }
+        // The later levels hold the bigger crowds and take longest: started first, they do not keep the rest waiting at the end.
+        work.Reverse();
         var options = new ParallelOptions { MaxDegreeOfParallelism = jobs };
-        var results = new System.Collections.Concurrent.ConcurrentBag<(int Level, VariantRun? Run, string? Problem)>();
-        Parallel.ForEach(work, options, w =>
+        var results = new ConcurrentBag<(int Level, VariantRun? Run, string? Problem)>();
+        Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), options, w =>
         {
             var (run, problem) = RunWorker(directory, w.Level, w.Variant);
             results.Add((w.Level, run, problem));

@@ -91,7 +91,7 @@ public class LevelFileTests
     public void The_game_levels_load_and_each_has_its_start_box()
     {
         var files = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
-        Assert.Equal(3, files.Count);
+        Assert.Equal(9, files.Count);
         using var h = GameHarness.Create(null, LevelSet.Prefabs(files), null);
         Assert.NotNull(h.Level.boxController);
         Assert.True(h.Crowd.Count >= 5);
