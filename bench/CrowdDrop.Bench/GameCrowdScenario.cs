@@ -62,7 +62,7 @@ public sealed class GameCrowdScenario : IDisposable
     public static GameCrowdScenario Start(int crowd, double seconds = SettleSeconds, int seed = 3)
     {
         var text = Level(crowd);
-        var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
+        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
         var host = new HeadlessHost(seed);
         var parts = MainScene.Build(host.Scene, new GameSettings(), LevelSet.Prefabs(files));
         var run = new GameCrowdScenario(host, parts);

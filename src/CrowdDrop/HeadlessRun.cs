@@ -29,6 +29,7 @@ public static class HeadlessRun
         {
             if (options.ScriptPath != null) script = PointerScript.Load(options.ScriptPath);
             levels = LevelSet.LoadAndValidate(options.LevelsDirectory);
+            Program.CheckStartLevel(options.Settings, levels.Count);
             if (options.ReplayPath != null) (recording, header) = ReplayHeader.Load(options.ReplayPath, levels);
         }
         catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException or RecordingFormatException)

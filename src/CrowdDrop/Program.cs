@@ -17,6 +17,10 @@ public static class Program
         try
         {
             var cli = new Cli();
+            int code = ExitCodes.Ok;
+            // Actions first: a command with subcommands and no action of its own would require one.
+            cli.Root.SetAction(result => code = cli.Execute(result, output, error));
+            cli.Check.Command.SetAction(result => code = cli.Check.Execute(result, output, error));
             var parse = cli.Root.Parse(args);
             if (parse.Errors.Count > 0)
             {
@@ -24,8 +28,6 @@ public static class Program
                 error.WriteLine(OneLine.Message(parse.Errors[0].Message + " (see crowddrop --help)"));
                 return ExitCodes.BadInput;
             }
-            int code = ExitCodes.Ok;
-            cli.Root.SetAction(result => code = cli.Execute(result, output, error));
             int invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
             return invoked != 0 ? invoked : code;
         }
@@ -50,8 +52,8 @@ public static class Program
         public readonly Option<double?> MaxSeconds = CliValues.Seconds("--max-seconds", "Headless: game seconds to run, at most a day [default: 30 after the last event]");
         public readonly Option<int?> Seed = CliValues.Int("--seed", "Seed of the game's randomness [default: 0]", int.MinValue, int.MaxValue);
         public readonly Option<string?> DataDir = CliValues.Path("--data-dir", "Folder of the saved progress, analytics, log and recordings [default: the user's data folder; headless: memory only]", "DIR");
-        public readonly Option<string?> Levels = CliValues.Path("--levels", "Folder with level0.json, level1.json, level2.json [default: levels/ beside the executable]", "DIR");
-        public readonly Option<int?> Level = CliValues.Int("--level", "Open level N (0-2) for this run; nothing is stored until a win", 0, LevelSet.Count - 1);
+        public readonly Option<string?> Levels = CliValues.Path("--levels", "Folder with level0.json, level1.json, … [default: levels/ beside the executable]", "DIR");
+        public readonly Option<int?> Level = CliValues.Int("--level", "Open level N (from 0, below the number of level files) for this run; nothing is stored until a win", 0, LevelSet.MaxLevels - 1);
         public readonly Option<bool> TuteRound = new("--tute-round") { Description = "Open every level with the walker round (needs the tutorial prompts) [default: only the first launch, on a data folder without saved progress]" };
         public readonly Option<bool> NoTuteRound = new("--no-tute-round") { Description = "Never open with the walker round, not even on a first launch" };
         public readonly Option<bool> OrigTute = new("--orig-tute") { Description = "Show the tutorial prompts and the tap hand [default: true; --orig-tute false hides them]", DefaultValueFactory = _ => true };
@@ -77,9 +79,12 @@ public static class Program
                 TuteRound, NoTuteRound, OrigTute, ShowHand, GamesInSession, VibeConfig, CamType, BigHand,
                 Size, Fullscreen, Screenshot, Frames, Record, Replay, Verbose,
             };
+            Root.Subcommands.Add(Check.Command);
         }
 
         public RootCommand Root { get; }
+
+        public CheckLevelsCli Check { get; } = new();
 
         private static bool Given(ParseResult r, Option o) => r.GetResult(o) is { Implicit: false };
 
@@ -126,7 +131,16 @@ public static class Program
             if (r.GetValue(Record) is { } record) outputs.Add(("--record", record));
             // The game's own files count as inputs too: an output must never land on them.
             var levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
-            for (int i = 0; i < LevelSet.Count; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
+            int levelFiles = 0;
+            try
+            {
+                levelFiles = LevelSet.CountFiles(levelsDir);
+            }
+            catch (LevelFormatException)
+            {
+                // A broken level list is refused when the levels are read, with the file it names.
+            }
+            for (int i = 0; i < levelFiles; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
             var dataDir = DataDirectory.Resolve(r.GetValue(DataDir));
             foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
                 inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
@@ -200,6 +214,73 @@ public static class Program
                 Frames = r.GetValue(Frames),
             }, output, error);
         }
+    }
+
+    /// <summary>"check-levels [DIR]": proves the levels of a folder by playing their solution scripts.</summary>
+    private sealed class CheckLevelsCli
+    {
+        public readonly Argument<DirectoryInfo?> Dir = new("DIR") { Description = "Folder with level0.json … and level0.solution.txt … [default: levels/ beside the executable]", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<int?> Level = new("--level") { Description = "Check only level N", HelpName = "N" };
+        public readonly Option<string?> Variant = new("--variant") { Description = "Play only this variant: solution, early, late, no-scaling or careless", HelpName = "NAME" };
+        public readonly Option<int> Jobs = new("--jobs") { Description = "Plays at a time, each in its own process [default: the number of processors]", DefaultValueFactory = _ => Environment.ProcessorCount, HelpName = "N" };
+        public readonly Option<bool> Json = new("--json") { Description = "Print one JSON object a level instead of the lines" };
+
+        public CheckLevelsCli()
+        {
+            Command = new Command("check-levels", "Load every level file, play each level's solution script headless (as written, 0.1 s early and late, without its scaling swipes) and careless play, and print one line a level; exits non-zero when a level fails to load, its solution loses or a play is undecided after 90 s")
+            {
+                Dir, Level, Variant, Jobs, Json,
+            };
+            Variant.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } v && !LevelChecker.TryParseVariant(v, out _)) r.AddError($"--variant must be one of {string.Join(", ", LevelChecker.AllVariants.Select(LevelChecker.VariantName))}, not {v}");
+            });
+            Jobs.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<int>() < 1) r.AddError("--jobs must be at least 1");
+            });
+        }
+
+        public Command Command { get; }
+
+        public int Execute(ParseResult r, TextWriter output, TextWriter error)
+        {
+            string dir = r.GetValue(Dir)?.FullName ?? LevelSet.DefaultDirectory;
+            IReadOnlyList<LevelFile> levels;
+            try
+            {
+                levels = LevelSet.LoadAndValidate(dir);
+            }
+            catch (LevelFormatException ex)
+            {
+                error.WriteLine(ex.Message);
+                return ExitCodes.BadInput;
+            }
+            List<int>? only = null;
+            if (r.GetValue(Level) is { } n)
+            {
+                if (n < 0 || n >= levels.Count)
+                {
+                    error.WriteLine($"--level must be 0 to {levels.Count - 1}, not {n}");
+                    return ExitCodes.BadInput;
+                }
+                only = [n];
+            }
+            List<CheckVariant>? variants = null;
+            if (r.GetValue(Variant) is { } name && LevelChecker.TryParseVariant(name, out var v)) variants = [v];
+            bool json = r.GetValue(Json);
+            var checks = LevelChecker.CheckAll(dir, levels, r.GetValue(Jobs), only, variants);
+            foreach (var c in checks) output.WriteLine(json ? LevelChecker.ToJson(c) : LevelChecker.FormatLine(c));
+            if (!json) output.WriteLine(LevelChecker.FormatSummary(checks));
+            return checks.Any(c => c.Fails) ? ExitCodes.GameErrors : ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>A level chosen on the command line must be one of the files; the count is known only once they are read.</summary>
+    internal static void CheckStartLevel(GameSettings settings, int levelCount)
+    {
+        if (settings.StartLevel is { } n && n >= levelCount)
+            throw new LevelFormatException($"--level must be 0 to {levelCount - 1} (there are {levelCount} level files), not {n}");
     }
 
     internal static bool TryParseSize(string text, out int width, out int height)

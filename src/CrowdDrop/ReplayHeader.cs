@@ -89,7 +89,7 @@ public sealed record ReplayHeader
             var camType = (string?)s["camType"] ?? "";
             if (!GameSettings.CamTypes.Contains(camType)) throw Bad($"unknown camera mode '{OneLine.Clip(camType)}'");
             int? startLevel = (int?)s["startLevel"];
-            if (startLevel is < 0 or >= LevelSet.Count) throw Bad("start level out of range");
+            if (startLevel is < 0 or >= LevelSet.MaxLevels) throw Bad("start level out of range");
             var store = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var (k, v) in o["store"]!.AsObject()) store[k] = (int)v!;
             return new ReplayHeader

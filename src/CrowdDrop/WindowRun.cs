@@ -57,6 +57,7 @@ public static class WindowRun
         {
             if (o.ScriptPath != null) script = PointerScript.Load(o.ScriptPath);
             levels = LevelSet.LoadAndValidate(o.LevelsDirectory);
+            Program.CheckStartLevel(o.Settings, levels.Count);
             if (o.ReplayPath != null) (replay, header) = ReplayHeader.Load(o.ReplayPath, levels);
         }
         catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException or RecordingFormatException)

@@ -195,7 +195,7 @@ public sealed partial class GameWorld : IDisposable
         GameSettings? settings = null, int seed = 1, bool start = true)
     {
         var texts = levels is { Count: > 0 } ? levels : [BoxLevel("L0"), BoxLevel("L1"), BoxLevel("L2")];
-        var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", texts[i % texts.Count])).ToList();
+        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", texts[i % texts.Count])).ToList();
         return Full(store, LevelSet.Prefabs(files), settings, seed, start);
     }
 

@@ -33,7 +33,7 @@ public sealed record GameSettings
     /// <summary>The big on-screen hand follows box moves and scaling swipes.</summary>
     public bool BigHandVideo { get; init; } = true;
 
-    /// <summary>Opens this level (0 to 2) for this run instead of the stored one; nothing is stored until a win.</summary>
+    /// <summary>Opens this level (from 0, below the number of levels) for this run instead of the stored one; nothing is stored until a win.</summary>
     public int? StartLevel { get; init; }
 
     public static readonly string[] CamTypes = ["FixedUpdate", "Update"];

@@ -201,22 +201,56 @@ public sealed class LevelFile
     }
 }
 
-/// <summary>The three level files of the game, read and proven buildable before play starts.</summary>
+/// <summary>
+/// The level files of the game, <c>level0.json</c> … <c>levelN-1.json</c> in one folder (at least one,
+/// numbered from 0 without a gap), read and proven buildable before play starts.
+/// </summary>
 public static class LevelSet
 {
-    public const int Count = Manager.LevelCount;
-
     /// <summary>The levels folder next to the executable.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
     public static string FileName(int index) => $"level{index}.json";
 
-    /// <summary>Reads level0.json … level2.json from <paramref name="directory"/> and builds each once to prove it.</summary>
-    public static IReadOnlyList<LevelFile> LoadAndValidate(string directory)
+    /// <summary>The most level files a folder may hold; far beyond any campaign.</summary>
+    public const int MaxLevels = 1000;
+
+    private static readonly System.Text.RegularExpressions.Regex LevelName =
+        new(@"^level(0|[1-9][0-9]*)\.json$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The number of levels in <paramref name="directory"/>: the files named levelN.json must be
+    /// level0.json up to one less than their number, with none missing.
+    /// </summary>
+    public static int CountFiles(string directory)
     {
         if (!Directory.Exists(directory)) throw new LevelFormatException($"{directory}: levels folder not found");
-        var files = new List<LevelFile>(Count);
-        for (int i = 0; i < Count; i++) files.Add(LevelFile.Load(Path.Combine(directory, FileName(i))));
+        var numbers = new SortedSet<int>();
+        foreach (var path in Directory.EnumerateFiles(directory, "level*.json"))
+        {
+            var match = LevelName.Match(Path.GetFileName(path));
+            if (match.Success && int.TryParse(match.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                numbers.Add(n);
+        }
+        if (!numbers.Contains(0))
+            throw new LevelFormatException($"{Path.Combine(directory, FileName(0))}: level file not found");
+        int count = 0;
+        while (numbers.Contains(count)) count++;
+        if (count > MaxLevels) throw new LevelFormatException($"{directory}: {count} level files, at most {MaxLevels}");
+        if (numbers.Count != count)
+        {
+            int after = numbers.First(n => n > count);
+            throw new LevelFormatException($"{Path.Combine(directory, FileName(count))}: level file not found (the levels are numbered from 0 without a gap, and {FileName(after)} is there)");
+        }
+        return count;
+    }
+
+    /// <summary>Reads level0.json … levelN-1.json from <paramref name="directory"/> and builds each once to prove it.</summary>
+    public static IReadOnlyList<LevelFile> LoadAndValidate(string directory)
+    {
+        int count = CountFiles(directory);
+        var files = new List<LevelFile>(count);
+        for (int i = 0; i < count; i++) files.Add(LevelFile.Load(Path.Combine(directory, FileName(i))));
         Validate(files);
         // A level that builds but has no cup would load and then never end in a win.
         foreach (var f in files) CheckPlayable(f);

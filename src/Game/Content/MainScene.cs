@@ -49,6 +49,7 @@ public static class MainScene
         var manager = Spawn(scene, "Manager", go =>
         {
             var m = go.AddComponent<Manager>();
+            m.levelCount = Math.Max(1, levels.Count);
             // The first launch's round needs the tutorial prompts: without them nothing would ever end it.
             m.tuteRound = settings.TuteRound || (settings.FirstLevelRound && settings.OrigTute);
             m.tuteEveryLevel = settings.TuteRound;

@@ -173,7 +173,7 @@ public sealed partial class GameManager
         var stars = StarRating.WinChanges(store, m.level, _starsEarned);
         m.level++;
         m.realLevel++;
-        if (m.level >= Manager.LevelCount) m.level = 0;
+        if (m.level >= m.levelCount) m.level = 0;
         if (m.realLevel >= Manager.RealLevelCount) m.realLevel = 0;
         // One change, one write: a kill can never leave the counters (and the stars) out of step.
         store.SetInts([new("realLevel", m.realLevel), new("currentLevel", m.level), new("interLevel", m.interLevel), .. stars]);

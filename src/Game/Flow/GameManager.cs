@@ -38,7 +38,8 @@ public sealed partial class GameManager : Component
     {
         var m = M;
         Scene.Services.Analytics.LevelStart(0);
-        m.colorInd = Scene.Singleton<Globals>()!.colorLevels[m.level];
+        // Colour sets follow the nine real levels; a longer level list starts over among them.
+        m.colorInd = Scene.Singleton<Globals>()!.colorLevels[m.level % Manager.RealLevelCount];
         dragDir?.Reset();
         ResetLevelState();
         levelLogic!.LoadLevel();

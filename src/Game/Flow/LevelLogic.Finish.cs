@@ -41,7 +41,7 @@ public sealed partial class LevelLogic
         if (!fail)
         {
             m.level++;
-            if (m.level > Manager.LevelCount - 1) m.level = 0;
+            if (m.level >= m.levelCount) m.level = 0;
         }
         LoadLevel();
     }

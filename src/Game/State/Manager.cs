@@ -17,7 +17,8 @@ public sealed class Manager : Component
         ("currentLevel", 0), ("realLevel", 0), ("interLevel", 0), ("carLevel", 0), ("starsCollected", 0),
     ];
 
-    public const int LevelCount = 3;
+    /// <summary>Levels a scene has when it is not told otherwise: the three the game first shipped with.</summary>
+    public const int DefaultLevelCount = 3;
     public const int RealLevelCount = 9;
 
     /// <summary>
@@ -26,6 +27,9 @@ public sealed class Manager : Component
     /// bound; far above any crowd a level is designed for.
     /// </summary>
     public const int MaxPeopleInPlay = 2000;
+
+    /// <summary>How many levels the game plays in turn; <see cref="level"/> wraps at this count. Set before the Manager wakes.</summary>
+    public int levelCount = DefaultLevelCount;
 
     public int level;
     public int interLevel;
@@ -112,10 +116,10 @@ public sealed class Manager : Component
         level = Store.GetInt("currentLevel");
         interLevel = Store.GetInt("interLevel");
         realLevel = Store.GetInt("realLevel");
-        int wrappedLevel = Wrap(level, LevelCount);
+        int wrappedLevel = Wrap(level, Math.Max(1, levelCount));
         if (wrappedLevel != level)
         {
-            Log($"Stored currentLevel {level} is outside 0-{LevelCount - 1}; using {wrappedLevel}");
+            Log($"Stored currentLevel {level} is outside 0-{levelCount - 1}; using {wrappedLevel}");
             level = wrappedLevel;
         }
         int wrappedReal = Wrap(realLevel, RealLevelCount);

@@ -91,7 +91,7 @@ public class LevelFileTests
     public void The_game_levels_load_and_each_has_its_start_box()
     {
         var files = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
-        Assert.Equal(3, files.Count);
+        Assert.Equal(9, files.Count);
         using var h = GameWorld.Full(null, LevelSet.Prefabs(files), null);
         Assert.NotNull(h.Level.boxController);
         Assert.True(h.Crowd.Count >= 5);
@@ -99,14 +99,26 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void A_missing_file_or_folder_is_named()
+    public void Any_number_of_levels_load_from_level0_up_and_a_gap_or_missing_folder_is_named()
     {
         var dir = Directory.CreateTempSubdirectory("crowddrop-levels").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, "level0.json"), Level(Box));
             var ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(dir));
-            Assert.Equal(Path.Combine(dir, "level1.json") + ": level file not found", ex.Message);
+            Assert.Equal(Path.Combine(dir, "level0.json") + ": level file not found", ex.Message);
+
+            File.WriteAllText(Path.Combine(dir, "level0.json"), Level(Box));
+            File.WriteAllText(Path.Combine(dir, "level01.json"), "not a level: the name is not one of the list's");
+            Assert.Single(LevelSet.LoadAndValidate(dir));
+
+            File.WriteAllText(Path.Combine(dir, "level2.json"), Level(Box));
+            ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(dir));
+            Assert.StartsWith(Path.Combine(dir, "level1.json") + ": level file not found", ex.Message);
+            Assert.Contains("level2.json", ex.Message[(Path.Combine(dir, "level1.json").Length)..]);
+
+            File.WriteAllText(Path.Combine(dir, "level1.json"), Level(Box));
+            Assert.Equal(3, LevelSet.LoadAndValidate(dir).Count);
+
             ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(Path.Combine(dir, "nope")));
             Assert.EndsWith("nope: levels folder not found", ex.Message);
         }

@@ -97,7 +97,7 @@ public sealed class LevelLimitTests
         var dir = Directory.CreateTempSubdirectory("crowddrop-nogoal").FullName;
         try
         {
-            for (int i = 0; i < LevelSet.Count; i++)
+            for (int i = 0; i < Manager.DefaultLevelCount; i++)
                 File.WriteAllText(Path.Combine(dir, LevelSet.FileName(i)), i == 1 ? GameWorld.BoxLevel() : GameWorld.BoxLevel(extraPieces: GameWorld.GoalPiece));
             File.WriteAllText(Path.Combine(dir, "s.txt"), "");
             var error = new StringWriter();

@@ -40,7 +40,7 @@ public sealed class TriggerTagTests : IDisposable
     {
         var levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
-        for (int i = 0; i < LevelSet.Count; i++)
+        for (int i = 0; i < Manager.DefaultLevelCount; i++)
             File.WriteAllText(Path.Combine(levels, LevelSet.FileName(i)), Level(i == 1 ? "Delet" : "Delete"));
         var script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, "0.5 press 1 1\n");

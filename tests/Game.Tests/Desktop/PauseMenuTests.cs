@@ -203,7 +203,7 @@ public sealed class PauseMenuTests
     private static MainSceneParts Build(HeadlessHost host)
     {
         var texts = new[] { GameWorld.BoxLevel("L0") };
-        var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", texts[0])).ToList();
+        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", texts[0])).ToList();
         var parts = MainScene.Build(host.Scene, new GameSettings(), LevelSet.Prefabs(files));
         host.Step();
         return parts;

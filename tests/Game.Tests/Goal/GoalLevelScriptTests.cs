@@ -5,9 +5,9 @@ using CrowdDrop.App;
 namespace CrowdDrop.Game.Tests;
 
 /// <summary>
-/// The three real levels played through the headless command line by the scripts beside these
-/// tests: a well-played script wins, a careless one loses, and whatever the input every level is
-/// decided within 90 s of game time.
+/// The first three shipped levels played through the headless command line: the level's own
+/// solution script wins, a careless script beside these tests loses, and whatever the input every
+/// level is decided within 90 s of game time.
 /// </summary>
 public sealed class GoalLevelScriptTests : IDisposable
 {
@@ -19,13 +19,19 @@ public sealed class GoalLevelScriptTests : IDisposable
     private static string ScriptPath(string name, [CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "..", "Scripts", name);
 
+    private static readonly int LevelCount = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory).Count;
+
+    /// <summary>"good" is the level's own solution script, shipped beside the level; the others live beside these tests.</summary>
+    private static string ScriptFor(int level, string script) =>
+        script == "good" ? LevelChecker.SolutionPath(LevelSet.DefaultDirectory, level) : ScriptPath($"level{level}-{script}.txt");
+
     private JsonObject Play(int level, string script)
     {
         var report = Path.Combine(_dir, $"level{level}-{script}.json");
         var output = new StringWriter();
         var error = new StringWriter();
         int code = Program.Run(
-            ["--headless", "--script", ScriptPath($"level{level}-{script}.txt"), "--report", report,
+            ["--headless", "--script", ScriptFor(level, script), "--report", report,
              "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "0",
              "--max-seconds", (DecisionLimit + 5).ToString(System.Globalization.CultureInfo.InvariantCulture)],
             output, error);
@@ -62,13 +68,13 @@ public sealed class GoalLevelScriptTests : IDisposable
         Assert.Equal("cup", (string)entry["decidedBy"]!);
         Assert.True((int)entry["inCup"]! >= (int)entry["finishAmount"]!);
         var stored = entry["stored"]!.AsObject();
-        Assert.Equal((level + 1) % 3, (int)stored["currentLevel"]!);
+        Assert.Equal((level + 1) % LevelCount, (int)stored["currentLevel"]!);
         Assert.Equal(1, (int)stored["realLevel"]!);
-        Assert.Equal((level + 1) % 3, (int)report["store"]!["currentLevel"]!);
+        Assert.Equal((level + 1) % LevelCount, (int)report["store"]!["currentLevel"]!);
         Assert.Equal(1, (int)report["store"]!["realLevel"]!);
         // The next level is open and waiting in its box.
         var next = report["levels"]!.AsArray()[1]!.AsObject();
-        Assert.Equal((level + 1) % 3, (int)next["index"]!);
+        Assert.Equal((level + 1) % LevelCount, (int)next["index"]!);
     }
 
     [Theory]
@@ -97,7 +103,7 @@ public sealed class GoalLevelScriptTests : IDisposable
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         var parts = MainScene.Build(host.Scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
         var recorder = new CrowdDrop.Engine.GameObject(host.Scene, "PlayRecorder").AddComponent<PlayRecorder>();
-        var events = PointerScript.Load(ScriptPath($"level{level}-{script}.txt"));
+        var events = PointerScript.Load(ScriptFor(level, script));
         float height = parts.Canvas.ReferenceResolution.Y;
         int next = 0;
         long frames = 0;

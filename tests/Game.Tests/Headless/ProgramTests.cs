@@ -153,7 +153,8 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.Equal(2, Run("--cam-type", "Sometimes").Code);
-        Assert.Equal(2, Run("--level", "3").Code);
+        Assert.Equal(2, Run("--level", "-1").Code);
+        Assert.Equal(2, Run("--level", LevelSet.LoadAndValidate(LevelSet.DefaultDirectory).Count.ToString(System.Globalization.CultureInfo.InvariantCulture)).Code);
         Assert.Equal(2, Run("--size", "wide").Code);
         Assert.Equal(2, Run("--headless", "--script", "s.txt").Code);
         Assert.Equal(2, Run("--bogus").Code);

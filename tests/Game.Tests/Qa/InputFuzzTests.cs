@@ -113,7 +113,7 @@ public sealed partial class InputFuzzTests(ITestOutputHelper output) : IDisposab
 
     private static bool PlayBriefly(string text, string what)
     {
-        var files = Enumerable.Range(0, LevelSet.Count).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
+        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
         var r = FuzzPlay.Run(7, new FuzzOptions { Decisions = 1, DecisionLimit = 4 }, files);
         // A level that stays open for the few seconds is fine here; errors are not.
         var faults = r.Faults.Where(f => !f.Contains("open after", StringComparison.Ordinal)).ToList();

@@ -58,6 +58,46 @@ public class ManagerTests
         Assert.Equal(storedLevel, store.GetInt("currentLevel"));
     }
 
+    private static GameWorld WithLevels(int count, IKeyValueStore store)
+    {
+        var files = Enumerable.Range(0, count).Select(i => LevelFile.Parse($"level{i}.json", GameWorld.BoxLevel("L" + i))).ToList();
+        return GameWorld.Full(store, LevelSet.Prefabs(files), null);
+    }
+
+    [Theory]
+    [InlineData(5, 4, 4)]
+    [InlineData(5, 7, 2)]
+    [InlineData(5, -1, 4)]
+    [InlineData(1, 3, 0)]
+    [InlineData(12, 10, 10)]
+    public void The_stored_level_wraps_at_the_number_of_levels(int count, int stored, int level)
+    {
+        var store = new MemoryStore();
+        store.SetInt("currentLevel", stored);
+        using var h = WithLevels(count, store);
+
+        Assert.Equal(count, h.Manager.levelCount);
+        Assert.Equal(level, h.Manager.level);
+        Assert.Equal($"L{level}", h.Level.GameObject.Name);
+        // The colour sets follow the nine real levels, whatever the number of level files.
+        Assert.Equal(h.Parts.Globals.colorLevels[level % Manager.RealLevelCount], h.Manager.colorInd);
+    }
+
+    [Fact]
+    public void A_win_on_the_last_of_five_levels_opens_the_first_again()
+    {
+        var store = new MemoryStore();
+        store.SetInt("currentLevel", 4);
+        using var h = WithLevels(5, store);
+
+        h.GameManager.FinishLevel(false);
+        h.RunFor(3);
+
+        Assert.Equal(0, h.Manager.level);
+        Assert.Equal(0, store.GetInt("currentLevel"));
+        Assert.Equal("L0", h.Level.GameObject.Name);
+    }
+
     [Fact]
     public void A_second_manager_removes_itself_and_leaves_the_first_untouched()
     {
