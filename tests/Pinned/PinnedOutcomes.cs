@@ -17,12 +17,18 @@ internal static class PinnedOutcomes
     /// <summary>The physics probe's state hash for seed 7 after 150 steps, on one thread or many.</summary>
     public const ulong PhysicsProbe = 0xC12A964BD9103C0FUL;
 
-    /// <summary>Each shipped level played with its winning script (Scripts/levelN-good.txt) at seed 7.</summary>
+    /// <summary>Each shipped level played with its solution script (levels/levelN.solution.txt) at seed 7.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0x7426CA039DC9F8ACUL),
-        (1, "won", 0x76E9BC51B123D028UL),
-        (2, "won", 0x90FAD9862A9166D4UL),
+        (0, "won", 0x0UL),
+        (1, "won", 0x0UL),
+        (2, "won", 0x0UL),
+        (3, "won", 0x0UL),
+        (4, "won", 0x0UL),
+        (5, "won", 0x0UL),
+        (6, "won", 0x0UL),
+        (7, "won", 0x0UL),
+        (8, "won", 0x0UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

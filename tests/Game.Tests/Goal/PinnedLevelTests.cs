@@ -19,8 +19,7 @@ public sealed class PinnedLevelTests
 
     public static TheoryData<int> Levels => [.. PinnedOutcomes.Levels.Select(p => p.Level)];
 
-    private static string ScriptPath(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "..", "Scripts", name);
+    private static string SolutionPath(int level) => Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt");
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -39,7 +38,7 @@ public sealed class PinnedLevelTests
     /// </summary>
     private static (string Result, ulong Hash) Play(int level)
     {
-        var events = PointerScript.Load(ScriptPath($"level{level}-good.txt"));
+        var events = PointerScript.Load(SolutionPath(level));
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         using var run = PlatformServices.InMemory();
         var clock = new ManualClock();
