@@ -160,20 +160,23 @@ public static class LevelChecker
     {
         var script = ScriptFor(variant, solution);
         bool stripScaling = variant == CheckVariant.NoScaling;
-        using var host = new HeadlessHost(seed);
-        // Drags are sampled as the headless run and the window sample them.
-        host.Scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
-        var input = new HostInput(host.Scene);
+        // The same scene, clock and frames as a headless run, so a check says what a run would.
+        using var services = PlatformServices.InMemory();
+        var clock = new ManualClock();
+        using var scene = new Scene(services.Services, clock, seed);
+        scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
+        var input = new HostInput(scene);
         {
-            var parts = MainScene.Build(host.Scene, new GameSettings { StartLevel = index }, LevelSet.Prefabs(levels));
-            var recorder = new GameObject(host.Scene, "PlayRecorder").AddComponent<PlayRecorder>();
+            var parts = MainScene.Build(scene, new GameSettings { StartLevel = index }, LevelSet.Prefabs(levels));
+            var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
             float height = parts.Canvas.ReferenceResolution.Y;
             int next = 0, leftOut = 0;
             bool skipping = false;
             long frames = 0;
             while (true)
             {
-                host.Step(1);
+                clock.Advance(HeadlessRun.FrameSeconds);
+                scene.Frame();
                 frames++;
                 double now = frames * HeadlessRun.FrameSeconds;
                 var record = recorder.Levels.Count > 0 ? recorder.Levels[0] : null;
@@ -203,7 +206,7 @@ public static class LevelChecker
                 DecisionSeconds = level.DecisionTime is { } d ? Math.Round(d - level.StartTime, 2) : null,
                 DecidedBy = level.Extra.GetValueOrDefault("decidedBy") as string ?? "",
                 StrokesLeftOut = leftOut,
-                Errors = [.. host.Scene.Errors.Select(ex => $"{ex.GetType().Name}: {ex.Message}")],
+                Errors = [.. scene.Errors.Select(ex => $"{ex.GetType().Name}: {ex.Message}")],
             };
         }
     }

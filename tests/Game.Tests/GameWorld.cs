@@ -177,6 +177,9 @@ public sealed partial class GameWorld : IDisposable
     /// <summary>A cup far below the box, for level files that must be playable to load (a level without one is refused).</summary>
     public const string GoalPiece = """, { "id": "goal", "type": "goal", "at": [0, -40, 0], "finishAmount": 3 }""";
 
+    /// <summary>The shipped solution script of level <paramref name="level"/>, which wins it.</summary>
+    public static string SolutionScript(int level) => Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt");
+
     public static string BoxLevel(string name = "Box level", int people = 3, bool followLast = false, string extraPieces = "") => $$"""
         {
           "name": "{{name}}",

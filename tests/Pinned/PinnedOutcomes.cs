@@ -17,7 +17,7 @@ internal static class PinnedOutcomes
     /// <summary>The physics probe's state hash for seed 7 after 150 steps, on one thread or many.</summary>
     public const ulong PhysicsProbe = 0xC12A964BD9103C0FUL;
 
-    /// <summary>Each shipped level played with its solution script (levels/levelN.solution.txt) at seed 7.</summary>
+    /// <summary>Each shipped level played with its solution script (levels/levelN.solution.txt) at seed 0, as check-levels plays it.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
         (0, "won", 0x0UL),

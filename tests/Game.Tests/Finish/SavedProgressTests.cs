@@ -54,7 +54,7 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal("sfx=1 vibe=1 bestScore=0 character=0 stars=0 currentLevel=0 realLevel=0 interLevel=0 carLevel=0 starsCollected=0", store.Writes[0]);
     }
 
-    private static string GoodScript => Script("level0-good.txt");
+    private static string GoodScript => GameWorld.SolutionScript(0);
 
     private static string Script(string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "Scripts", name));

@@ -14,7 +14,8 @@ namespace CrowdDrop.Game.Tests;
 /// </summary>
 public sealed class PinnedLevelTests
 {
-    private const int Seed = 7;
+    // The seed check-levels plays at.
+    private const int Seed = 0;
     private const double Limit = 95;
 
     public static TheoryData<int> Levels => [.. PinnedOutcomes.Levels.Select(p => p.Level)];

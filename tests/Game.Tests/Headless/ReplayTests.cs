@@ -81,7 +81,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_reaches_every_state_hash_of_the_run_it_records_and_ten_replays_are_byte_identical()
     {
-        var script = Script("level0-good.txt");
+        var script = GameWorld.SolutionScript(0);
         Assert.Equal(0, Run("--headless", "--script", script, "--report", P("scripted.json"), "--seed", "5", "--max-seconds", "20").Code);
         var scripted = Report(P("scripted.json"));
         var checks = scripted["stateHashes"]!.AsArray();
@@ -105,7 +105,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_compressed_recording_replays_alike()
     {
-        var script = Script("level0-good.txt");
+        var script = GameWorld.SolutionScript(0);
         Assert.Equal(0, Run("--headless", "--script", script, "--report", P("scripted.json"), "--seed", "2", "--max-seconds", "3").Code);
         var checks = Report(P("scripted.json"))["stateHashes"]!.AsArray();
         var plain = RecordingOf(script, 2, 3, [.. checks]);
@@ -121,7 +121,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_that_ends_elsewhere_says_where_and_exits_1()
     {
-        var recording = RecordingOf(Script("level0-good.txt"), 5, 3, [JsonNode.Parse("""{ "frame": 180, "what": "end", "hash": "0x0000000000000001" }""")]);
+        var recording = RecordingOf(GameWorld.SolutionScript(0), 5, 3, [JsonNode.Parse("""{ "frame": 180, "what": "end", "hash": "0x0000000000000001" }""")]);
         var (code, err) = Run("--headless", "--replay", recording, "--report", P("replay.json"));
         Assert.Equal(1, code);
         Assert.Contains("the replay did not end as the recording did: recorded end at frame 180 with 0x0000000000000001", Assert.Single(err.TrimEnd().Split('\n')), StringComparison.Ordinal);
@@ -134,8 +134,8 @@ public sealed class ReplayTests : IDisposable
     public void A_recording_from_another_build_or_other_levels_is_refused_with_one_line(string which, string expected)
     {
         var recording = which == "version"
-            ? RecordingOf(Script("level0-good.txt"), 1, 1, [], version: "0.0.1-elsewhere")
-            : RecordingOf(Script("level0-good.txt"), 1, 1, [], levelsHash: "0123456789abcdef");
+            ? RecordingOf(GameWorld.SolutionScript(0), 1, 1, [], version: "0.0.1-elsewhere")
+            : RecordingOf(GameWorld.SolutionScript(0), 1, 1, [], levelsHash: "0123456789abcdef");
         var (code, err) = Run("--headless", "--replay", recording, "--report", P("replay.json"));
         Assert.Equal(2, code);
         Assert.Contains(expected, Assert.Single(err.TrimEnd().Split('\n')), StringComparison.Ordinal);

@@ -15,7 +15,7 @@ public sealed class HudAndResultTests
     [InlineData(1)]
     public void The_hud_shows_the_cups_count_and_bar_on_every_frame_of_a_real_level(int level)
     {
-        var events = PointerScript.Load(ScriptPath($"level{level}-good.txt"));
+        var events = PointerScript.Load(GameWorld.SolutionScript(level));
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         using var w = GameWorld.Full(null, LevelSet.Prefabs(levels), new GameSettings { StartLevel = level }, seed: 7);
         var hud = w.GameManager.hud!;

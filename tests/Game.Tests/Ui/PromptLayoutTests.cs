@@ -30,7 +30,7 @@ public sealed class PromptLayoutTests
     [MemberData(nameof(Cases))]
     public void Prompts_and_hands_never_cover_each_other_the_hud_or_a_label(int level, int width, int height)
     {
-        var events = PointerScript.Load(ScriptPath($"level{level}-good.txt"));
+        var events = PointerScript.Load(GameWorld.SolutionScript(level));
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         using var w = GameWorld.Full(null, LevelSet.Prefabs(levels), new GameSettings { StartLevel = level }, seed: 7);
         w.Camera.PixelWidth = width;
