@@ -18,7 +18,14 @@ public sealed class PromptLayout : Component
     public const float Gap = 24f;
 
     /// <summary>Heights (canvas pixels from the bottom) the prompt's centre may take, most wanted first.</summary>
-    public static readonly float[] Bands = [640f, 560f, 760f, 880f, 1000f, 1120f, 1240f, 1360f, 480f, 1480f];
+    public static readonly float[] Bands = [640f, 560f, 760f, 880f, 1000f, 1120f, 1240f, 1360f, 480f, 1480f, .. FineBands()];
+
+    // Where the preferred bands are all taken (a level full of gate signs), the gaps between the
+    // signs are looked for in steps of 20 px.
+    private static IEnumerable<float> FineBands()
+    {
+        for (float y = 440f; y <= 1560f; y += 20f) yield return y;
+    }
 
     public HandController? hand;
     public Hud? hud;

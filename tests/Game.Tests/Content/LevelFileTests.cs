@@ -107,16 +107,16 @@ public class LevelFileTests
             var ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(dir));
             Assert.Equal(Path.Combine(dir, "level0.json") + ": level file not found", ex.Message);
 
-            File.WriteAllText(Path.Combine(dir, "level0.json"), Level(Box));
+            File.WriteAllText(Path.Combine(dir, "level0.json"), Level(Box + GameWorld.GoalPiece));
             File.WriteAllText(Path.Combine(dir, "level01.json"), "not a level: the name is not one of the list's");
             Assert.Single(LevelSet.LoadAndValidate(dir));
 
-            File.WriteAllText(Path.Combine(dir, "level2.json"), Level(Box));
+            File.WriteAllText(Path.Combine(dir, "level2.json"), Level(Box + GameWorld.GoalPiece));
             ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(dir));
             Assert.StartsWith(Path.Combine(dir, "level1.json") + ": level file not found", ex.Message);
             Assert.Contains("level2.json", ex.Message[(Path.Combine(dir, "level1.json").Length)..]);
 
-            File.WriteAllText(Path.Combine(dir, "level1.json"), Level(Box));
+            File.WriteAllText(Path.Combine(dir, "level1.json"), Level(Box + GameWorld.GoalPiece));
             Assert.Equal(3, LevelSet.LoadAndValidate(dir).Count);
 
             ex = Assert.Throws<LevelFormatException>(() => LevelSet.LoadAndValidate(Path.Combine(dir, "nope")));

@@ -33,7 +33,7 @@ public sealed class LevelLimitTests
     [InlineData("""{ "id": "b", "type": "block", "scale": 1e9 }""", "piece 'b' (block), field 'scale': 1e9 is out of range (0.01 to 100)")]
     [InlineData("""{ "id": "b", "type": "block", "scale": -2 }""", "field 'scale': -2 is out of range")]
     [InlineData("""{ "id": "b", "type": "block", "scale": [1, 0, 1] }""", "field 'scale': 0 is out of range")]
-    [InlineData("""{ "id": "b", "type": "block", "size": [1e9, 1, 1] }""", "field 'size': 1e9 is out of range (0.01 to 100)")]
+    [InlineData("""{ "id": "b", "type": "block", "size": [1e9, 1, 1] }""", "field 'size': 1e9 is out of range (0.01 to 1000)")]
     [InlineData("""{ "id": "b", "type": "block", "at": [1e20, 0, 0] }""", "piece 'b' (block), field 'at'")]
     [InlineData("""{ "id": "r", "type": "ramp", "angle": 1e6 }""", "field 'angle': 1e6 is out of range")]
     [InlineData("""{ "id": "m", "type": "multiGate", "amount": 5000 }""", "piece 'm' (multiGate), field 'amount': 5000 is out of range (0 to 100)")]

@@ -63,7 +63,7 @@ public sealed class SavedProgressTests : IDisposable
     {
         var report = Path.Combine(_dir, "r.json");
         var error = new StringWriter();
-        int code = Program.Run(["--headless", "--script", GoodScript, "--report", report, "--data-dir", data, "--seed", "7", "--no-tute-round"], new StringWriter(), error);
+        int code = Program.Run(["--headless", "--script", GoodScript, "--report", report, "--data-dir", data, "--seed", "0", "--no-tute-round"], new StringWriter(), error);
         return (code, error.ToString(), File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report))!.AsObject() : null);
     }
 

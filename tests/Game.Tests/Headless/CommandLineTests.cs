@@ -32,8 +32,8 @@ public sealed class CommandLineTests : IDisposable
     private static readonly string[] Headless = ["--headless", "--script", "{dir}/s.txt", "--report", "{dir}/r.json"];
 
     [Theory]
-    [InlineData("--level abc", "--level takes a whole number from 0 to 2, not 'abc'")]
-    [InlineData("--level 2.5", "--level takes a whole number from 0 to 2, not '2.5'")]
+    [InlineData("--level abc", "--level takes a whole number from 0 to 999, not 'abc'")]
+    [InlineData("--level 2.5", "--level takes a whole number from 0 to 999, not '2.5'")]
     [InlineData("--level 2147483648", "not '2147483648'")]
     [InlineData("--level -1", "not '-1'")]
     [InlineData("--max-seconds abc", "--max-seconds takes seconds above 0")]

@@ -104,7 +104,7 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
         File.Delete(Path.Combine(_dir, LevelChecker.SolutionFileName(0)));
         (code, text, _) = Check(_dir, "--jobs", "1");
         Assert.Equal(ExitCodes.GameErrors, code);
-        Assert.StartsWith("level 0  FAIL  " + Path.Combine(_dir, LevelChecker.SolutionFileName(0)), text);
+        Assert.StartsWith("level 0  FAIL  --script " + Path.Combine(_dir, LevelChecker.SolutionFileName(0)), text);
 
         File.WriteAllText(Path.Combine(_dir, "level0.json"), """{ "pieces": [ { "type": "startBox", "people": "many" } ] }""");
         (code, text, err) = Check(_dir);

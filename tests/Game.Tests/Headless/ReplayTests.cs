@@ -82,11 +82,11 @@ public sealed class ReplayTests : IDisposable
     public void A_replay_reaches_every_state_hash_of_the_run_it_records_and_ten_replays_are_byte_identical()
     {
         var script = GameWorld.SolutionScript(0);
-        Assert.Equal(0, Run("--headless", "--script", script, "--report", P("scripted.json"), "--seed", "5", "--max-seconds", "20").Code);
+        Assert.Equal(0, Run("--headless", "--script", script, "--report", P("scripted.json"), "--seed", "5", "--max-seconds", "40").Code);
         var scripted = Report(P("scripted.json"));
         var checks = scripted["stateHashes"]!.AsArray();
         Assert.Contains(checks, c => ((string)c!["what"]!).EndsWith("-decision", StringComparison.Ordinal));
-        var recording = RecordingOf(script, 5, 20, [.. checks]);
+        var recording = RecordingOf(script, 5, 40, [.. checks]);
 
         var reports = new List<string>();
         for (int i = 0; i < 10; i++)

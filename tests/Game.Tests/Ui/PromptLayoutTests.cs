@@ -75,8 +75,11 @@ public sealed class PromptLayoutTests
     [Fact]
     public void The_scaling_prompt_waits_until_the_crowd_can_be_sized()
     {
-        var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
-        using var w = GameWorld.Full(null, LevelSet.Prefabs(levels), new GameSettings { StartLevel = 0 }, seed: 7);
+        // A box above a doubling gate: nobody is scalable until the lead passes the gate.
+        var level = GameWorld.BoxLevel("Gate", people: 4, followLast: true, extraPieces:
+            """, { "id": "x2", "type": "doublingGate", "at": [0, 2, 0], "size": [13.4, 0.8, 3] }""" + GameWorld.GoalPiece)
+            .Replace("\"scalable\": true", "\"scalable\": false", StringComparison.Ordinal);
+        using var w = GameWorld.Full(null, [level], new GameSettings { StartLevel = 0 }, seed: 7);
         var hand = w.Parts.Hand;
         w.RunFor(1.0);
         w.Press(540, 1020);
