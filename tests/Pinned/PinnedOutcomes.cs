@@ -20,15 +20,15 @@ internal static class PinnedOutcomes
     /// <summary>Each shipped level played with its solution script (levels/levelN.solution.txt) at seed 0, as check-levels plays it.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0x0UL),
-        (1, "won", 0x0UL),
-        (2, "won", 0x0UL),
-        (3, "won", 0x0UL),
-        (4, "won", 0x0UL),
-        (5, "won", 0x0UL),
-        (6, "won", 0x0UL),
-        (7, "won", 0x0UL),
-        (8, "won", 0x0UL),
+        (0, "won", 0x25107534FF93EAE6UL),
+        (1, "won", 0xC6E92643A528068FUL),
+        (2, "won", 0x75B920011FAD49B0UL),
+        (3, "won", 0xADAF95B67ED1A19AUL),
+        (4, "won", 0x2FBF7EC52D342363UL),
+        (5, "won", 0xF7273EF3B09213B7UL),
+        (6, "won", 0x1A746DFB2BB63F31UL),
+        (7, "won", 0x0F9B6E0DF5BE651DUL),
+        (8, "won", 0x7A8E250670B787C0UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>
