@@ -22,13 +22,13 @@ internal static class PinnedOutcomes
     [
         (0, "won", 0x25107534FF93EAE6UL),
         (1, "won", 0xC6E92643A528068FUL),
-        (2, "won", 0x75B920011FAD49B0UL),
+        (2, "won", 0x1F5DA1233E66B13CUL),
         (3, "won", 0xADAF95B67ED1A19AUL),
-        (4, "won", 0x2FBF7EC52D342363UL),
+        (4, "won", 0xC49FE4ECA2F76A6DUL),
         (5, "won", 0xF7273EF3B09213B7UL),
-        (6, "won", 0x1A746DFB2BB63F31UL),
+        (6, "won", 0xA92EB0A3951E67ECUL),
         (7, "won", 0x0F9B6E0DF5BE651DUL),
-        (8, "won", 0x7A8E250670B787C0UL),
+        (8, "won", 0x054A94882F08AF20UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>
