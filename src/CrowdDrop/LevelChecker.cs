@@ -320,8 +320,10 @@ public static class LevelChecker
     /// </summary>
     private static (string File, string[] Prefix) WorkerCommand()
     {
-        var dll = typeof(LevelChecker).Assembly.Location;
-        var launcher = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+        // By folder and name, not the assembly's location: a single-file build has no assembly file.
+        var name = typeof(LevelChecker).Assembly.GetName().Name ?? "crowddrop";
+        var dll = Path.Combine(AppContext.BaseDirectory, name + ".dll");
+        var launcher = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);
         if (File.Exists(launcher)) return (launcher, []);
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
