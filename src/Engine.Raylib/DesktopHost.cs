@@ -221,7 +221,8 @@ public static class DesktopHost
                     else if (!app.Paused)
                     {
                         options.BeforeFrame?.Invoke(scene, input);
-                        manual?.Advance(HeadlessHost.DefaultFrameSeconds);
+                        // A counted run steps as a headless run does (1/60 s in double), so it plays the same game.
+                        manual?.Advance(1.0 / 60.0);
                         held.Now = clock.Now;
                         options.Recorder?.Frame(held.Now);
                         scene.Frame();
