@@ -37,11 +37,15 @@ public class WalkerRoundWindowTests
         var (row, side, button) = Targets([.. levels, .. levels, .. levels]);
         string title = $"CrowdDrop round {Guid.NewGuid():N}";
         bool done = false;
+        int exit = -1;
         var run = new HostRun(new DesktopOptions { Width = 540, Height = 960, Title = title, ExitWhen = _ => done },
             scene => MainScene.Build(scene, Settings, [.. levels, .. levels, .. levels])).Start();
         try
         {
             Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 20000), "the round did not start");
+            // Clicks before the first frame is on screen can be lost on a busy machine.
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 20000), "no frame was shown");
+            Thread.Sleep(500);
             string window = "";
             for (int i = 0; i < 50 && window.Length == 0; i++)
             {
@@ -61,8 +65,11 @@ public class WalkerRoundWindowTests
         }
         finally
         {
+            // The window closes before the test ends, pass or fail: the next window test must not
+            // find it still open (raylib has one window per process).
             done = true;
+            exit = run.Wait();
         }
-        Assert.Equal(0, run.Wait());
+        Assert.Equal(0, exit);
     }
 }
