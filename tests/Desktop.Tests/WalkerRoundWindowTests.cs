@@ -43,9 +43,6 @@ public class WalkerRoundWindowTests
         try
         {
             Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 20000), "the round did not start");
-            // Clicks before the first frame is on screen can be lost on a busy machine.
-            Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 20000), "no frame was shown");
-            Thread.Sleep(500);
             string window = "";
             for (int i = 0; i < 50 && window.Length == 0; i++)
             {
@@ -54,6 +51,9 @@ public class WalkerRoundWindowTests
                 else Thread.Sleep(100);
             }
             Assert.NotEmpty(window);
+            // Clicks before the first frame is on screen can be lost on a busy machine.
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 20000), "no frame was shown");
+            Thread.Sleep(500);
             foreach (var at in new[] { row, side, button })
             {
                 Assert.Equal(0, Environments.Run("xdotool", $"mousemove --window {window} {at.X:0} {at.Y:0} click 1").ExitCode);
