@@ -42,7 +42,7 @@ public class WalkerRoundWindowTests
             scene => MainScene.Build(scene, Settings, [.. levels, .. levels, .. levels])).Start();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 20000), "the round did not start");
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 60000), "the round did not start");
             string window = "";
             for (int i = 0; i < 50 && window.Length == 0; i++)
             {
@@ -52,14 +52,14 @@ public class WalkerRoundWindowTests
             }
             Assert.NotEmpty(window);
             // Clicks before the first frame is on screen can be lost on a busy machine.
-            Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 20000), "no frame was shown");
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 60000), "no frame was shown");
             Thread.Sleep(500);
             foreach (var at in new[] { row, side, button })
             {
                 Assert.Equal(0, Environments.Run("xdotool", $"mousemove --window {window} {at.X:0} {at.Y:0} click 1").ExitCode);
                 Thread.Sleep(250);
             }
-            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("Walker round won: the drop begins"), 20000),
+            Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("Walker round won: the drop begins"), 40000),
                 "the walkers did not reach the flag: " + string.Join(" | ", run.Log.Lines.TakeLast(20)));
             Assert.False(run.Log.Contains("Begin gameManager"), "a click missed the board and skipped the round");
         }

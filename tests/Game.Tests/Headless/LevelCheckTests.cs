@@ -122,7 +122,8 @@ public sealed class LevelCheckTests(ITestOutputHelper output) : IDisposable
     public void The_shipped_levels_pass_the_check_and_skill_decides_them()
     {
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
-        var checks = LevelChecker.CheckAll(LevelSet.DefaultDirectory, levels, Environment.ProcessorCount);
+        // Half the machine: the window tests run beside this one and must not starve.
+        var checks = LevelChecker.CheckAll(LevelSet.DefaultDirectory, levels, Math.Max(1, Environment.ProcessorCount / 2));
         foreach (var c in checks) output.WriteLine(LevelChecker.FormatLine(c));
         output.WriteLine(LevelChecker.FormatSummary(checks));
 
