@@ -109,27 +109,11 @@ public class PersonRenderBench
     [Benchmark(Baseline = true, Description = "bare figures")]
     public void BareFigures()
     {
-        var target = _renderer.Target;
-        BeginTextureMode(target);
-        var (top, bottom) = SceneRenderer.SkyColors(_scene.Render);
-        ClearBackground(Space.ToRaylib(bottom));
-        DrawRectangleGradientV(0, 0, target.Texture.Width, target.Texture.Height, Space.ToRaylib(top), Space.ToRaylib(bottom));
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Space.ProjectionToRaylib(_camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Space.ViewToRaylib(_camera.WorldToCameraMatrix));
-        Rlgl.EnableDepthTest();
-        var shader = _renderer.Scene.Shader;
-        shader.SetScene(_scene.Render, _camera.Transform.Position, bottom);
-        shader.SetMaterial(_figureMaterial);
-        DrawMeshInstanced(_renderer.Scene.MeshOf(MeshKind.StickFigure), shader.RaylibMaterial, _bare, _bare.Length);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
-        Rlgl.DisableDepthTest();
-        EndTextureMode();
-        _renderer.Present();
+        BareFigureFrame.Draw(_renderer, _scene, _camera, (shader, mesh) =>
+        {
+            shader.SetMaterial(_figureMaterial);
+            DrawMeshInstanced(mesh, shader.RaylibMaterial, _bare, _bare.Length);
+        });
     }
 
     /// <summary>

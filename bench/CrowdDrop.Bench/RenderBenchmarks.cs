@@ -107,31 +107,14 @@ public class RenderBenchmarks
     [Benchmark(Baseline = true, Description = "bare raylib loop")]
     public void BareRaylib()
     {
-        var target = _renderer.Target;
-        BeginTextureMode(target);
-        var (top, bottom) = SceneRenderer.SkyColors(_scene.Render);
-        ClearBackground(Space.ToRaylib(bottom));
-        DrawRectangleGradientV(0, 0, target.Texture.Width, target.Texture.Height, Space.ToRaylib(top), Space.ToRaylib(bottom));
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Space.ProjectionToRaylib(_camera.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Space.ViewToRaylib(_camera.WorldToCameraMatrix));
-        Rlgl.EnableDepthTest();
-        var shader = _renderer.Scene.Shader;
-        shader.SetScene(_scene.Render, _camera.Transform.Position, bottom);
-        var mesh = _renderer.Scene.MeshOf(MeshKind.StickFigure);
-        for (int m = 0; m < _materials.Length; m++)
+        BareFigureFrame.Draw(_renderer, _scene, _camera, (shader, mesh) =>
         {
-            shader.SetMaterial(_materials[m]);
-            DrawMeshInstanced(mesh, shader.RaylibMaterial, _bare[m], _bareCount[m]);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
-        Rlgl.DisableDepthTest();
-        EndTextureMode();
-        _renderer.Present();
+            for (int m = 0; m < _materials.Length; m++)
+            {
+                shader.SetMaterial(_materials[m]);
+                DrawMeshInstanced(mesh, shader.RaylibMaterial, _bare[m], _bareCount[m]);
+            }
+        });
     }
 
     [Benchmark(Description = "engine renderer")]
