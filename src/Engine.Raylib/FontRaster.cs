@@ -19,7 +19,9 @@ internal sealed unsafe class FontRaster
     public FontRaster(string path, int size, int[] codepoints)
     {
         _size = size;
-        _raster = Task.Run(() => Rasterise(path, size, codepoints));
+        // On the window's thread: raylib's font code off its thread was the one suspect left when the
+        // window tests' process died between two short window runs.
+        _raster = Task.FromResult(Rasterise(path, size, codepoints));
     }
 
     private static (nint, nint, Image, int) Rasterise(string path, int size, int[] codepoints)
