@@ -50,7 +50,7 @@ public sealed class GameCrowdScenario : IDisposable
         }
         pieces.Add("""{ "id": "wallL", "type": "block", "at": [-10, 0, 0], "size": [1, 100, 4] }""");
         pieces.Add("""{ "id": "wallR", "type": "block", "at": [10, 0, 0], "size": [1, 100, 4] }""");
-        pieces.Add($$"""{ "id": "goal", "type": "goal", "at": [0, -34, 0], "finishAmount": {{crowd * 4}}, "width": 18, "depth": 4 }""");
+        pieces.Add($$"""{ "id": "goal", "type": "goal", "at": [0, -34, 0], "finishAmount": {{Manager.MaxPeopleInPlay}}, "width": 18, "depth": 4 }""");
         return "{ \"name\": \"Crowd " + crowd + "\", \"pieces\": [\n" + string.Join(",\n", pieces) + "\n] }";
     }
 
@@ -66,7 +66,10 @@ public sealed class GameCrowdScenario : IDisposable
         var host = new HeadlessHost(seed);
         var parts = MainScene.Build(host.Scene, new GameSettings(), LevelSet.Prefabs(files));
         var run = new GameCrowdScenario(host, parts);
-        host.Step();
+        // The level is set up on the first frames (a fade in leads it).
+        for (int f = 0; f < 30 && parts.LevelLogic.levelCont == null; f++) host.Step();
+        if (parts.LevelLogic.levelCont == null) throw new InvalidOperationException("No level after 30 frames:\n" + string.Join("\n", host.Log.Lines) + string.Join("\n", host.Scene.Errors));
+        parts.Manager.peopleLimit = Math.Max(Manager.MaxPeopleInPlay, crowd);
         var dispensers = new List<BallDispenser>();
         parts.LevelLogic.levelCont!.GameObject.GetComponentsInChildren(dispensers);
         var spawner = dispensers.Single(d => d.ballPre != null);

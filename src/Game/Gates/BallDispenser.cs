@@ -81,10 +81,10 @@ public sealed class BallDispenser : Component
         }
         int batch = multiPos == "Right" ? multiAmountRight : multiAmount;
         var m = M;
-        if (m != null && m.pplOut + batch > Manager.MaxPeopleInPlay)
+        if (m != null && m.pplOut + batch > m.peopleLimit)
         {
-            int room = Math.Max(0, Manager.MaxPeopleInPlay - m.pplOut);
-            Log($"Crowd at its limit of {Manager.MaxPeopleInPlay} in play: a batch of {batch} cut to {room}");
+            int room = Math.Max(0, m.peopleLimit - m.pplOut);
+            Log($"Crowd at its limit of {m.peopleLimit} in play: a batch of {batch} cut to {room}");
             batch = room;
         }
         multiPosIs = multiPos;
@@ -107,9 +107,9 @@ public sealed class BallDispenser : Component
     public GuideManager? DispenseBall(bool instant, bool scalable, bool sameLoc, GuideManager? otherBall)
     {
         if (ballPre == null) return null;
-        if (M is { } full && full.pplOut >= Manager.MaxPeopleInPlay)
+        if (M is { } full && full.pplOut >= full.peopleLimit)
         {
-            if (!_limitLogged) Log($"Crowd at its limit of {Manager.MaxPeopleInPlay} in play: no more people from this gate");
+            if (!_limitLogged) Log($"Crowd at its limit of {full.peopleLimit} in play: no more people from this gate");
             _limitLogged = true;
             return null;
         }

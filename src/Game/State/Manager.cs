@@ -28,6 +28,9 @@ public sealed class Manager : Component
     /// </summary>
     public const int MaxPeopleInPlay = 2000;
 
+    /// <summary>This scene's limit: <see cref="MaxPeopleInPlay"/>, raised only by benchmarks that measure bigger crowds.</summary>
+    public int peopleLimit = MaxPeopleInPlay;
+
     /// <summary>How many levels the game plays in turn; <see cref="level"/> wraps at this count. Set before the Manager wakes.</summary>
     public int levelCount = DefaultLevelCount;
 
