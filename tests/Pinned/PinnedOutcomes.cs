@@ -15,20 +15,20 @@ namespace CrowdDrop.Pinned;
 internal static class PinnedOutcomes
 {
     /// <summary>The physics probe's state hash for seed 7 after 150 steps, on one thread or many.</summary>
-    public const ulong PhysicsProbe = 0xC12A964BD9103C0FUL;
+    public const ulong PhysicsProbe = 0x532CB8B4308945B1UL;
 
     /// <summary>Each shipped level played with its solution script (levels/levelN.solution.txt) at seed 0, as check-levels plays it.</summary>
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
-        (0, "won", 0x25107534FF93EAE6UL),
-        (1, "won", 0xC6E92643A528068FUL),
-        (2, "won", 0x1F5DA1233E66B13CUL),
-        (3, "won", 0xADAF95B67ED1A19AUL),
-        (4, "won", 0xC49FE4ECA2F76A6DUL),
-        (5, "won", 0xF7273EF3B09213B7UL),
-        (6, "won", 0xA92EB0A3951E67ECUL),
-        (7, "won", 0x0F9B6E0DF5BE651DUL),
-        (8, "won", 0x054A94882F08AF20UL),
+        (0, "won", 0x2EA0681CD300CCFEUL),
+        (1, "won", 0x84A0488468F56E83UL),
+        (2, "won", 0x60304322992D2E90UL),
+        (3, "won", 0xEF03FF951FE91445UL),
+        (4, "won", 0x40820CB0B69431D7UL),
+        (5, "won", 0x921D9A29151B9FDFUL),
+        (6, "won", 0x5B12D73939832E1CUL),
+        (7, "won", 0x5D8F082505EB5552UL),
+        (8, "won", 0x6D6820FE28D124D6UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

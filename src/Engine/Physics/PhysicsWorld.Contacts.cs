@@ -357,6 +357,29 @@ public sealed partial class PhysicsWorld
             body.MotionType == MotionType.Dynamic ? body.AllowedMotion : MotionAxes.None;
     }
 
+    /// <summary>Round pairs meet through <see cref="RoundContact"/>; off only to measure Jitter's general path beside it.</summary>
+    internal static bool ExactRoundContacts = true;
+
+    /// <summary>
+    /// Jitter's own detection of a pair, step for step, with the exact contact of two round shapes in
+    /// place of its general narrow phase. Runs on Jitter's worker threads.
+    /// </summary>
+    private void DetectRound(RigidBodyShape sA, RigidBodyShape sB)
+    {
+        if (sB.ShapeId < sA.ShapeId) (sA, sB) = (sB, sA);
+        ref var b1 = ref sA.RigidBody.Data;
+        ref var b2 = ref sB.RigidBody.Data;
+        if (!b1.IsActive && !b2.IsActive) return;
+        if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) return;
+        if (!RoundContact.Collide(sA, sB, out var pA, out var pB, out var normal, out float penetration)) return;
+        var narrow = _world.NarrowPhaseFilter;
+        if (narrow != null && !narrow.Filter(sA, sB, ref pA, ref pB, ref normal, ref penetration)) return;
+        // One point a step, without Jitter's extra manifold points: two upright people side by side are
+        // parallel segments, whose manifold would double the points the solver works through, and the
+        // arbiter gathers a pair's points over the steps anyway.
+        _world.RegisterContact(sA.ShapeId, sB.ShapeId, sA.RigidBody, sB.RigidBody, pA, pB, normal);
+    }
+
     /// <summary>
     /// Runs on Jitter's worker threads for every pair of overlapping bounds: drops pairs the layer
     /// matrix ignores, and turns pairs with a trigger into overlap records instead of contacts.
@@ -369,7 +392,15 @@ public sealed partial class PhysicsWorld
             var b = ColliderRecord.Of(proxyB);
             if (a is null || b is null) return true;
             if (owner.Ignores(a.Layer, b.Layer)) return false;
-            if (!a.IsTrigger && !b.IsTrigger) return true;
+            if (!a.IsTrigger && !b.IsTrigger)
+            {
+                if (ExactRoundContacts && proxyA is OwnedCapsule or OwnedSphere && proxyB is OwnedCapsule or OwnedSphere)
+                {
+                    owner.DetectRound((RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+                    return false;
+                }
+                return true;
+            }
 
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
