@@ -13,6 +13,7 @@ internal static class GameCrowdProbe
     {
         if (Environment.GetEnvironmentVariable("CROWD_JITTER_THREADS") is { } threads)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(threads, System.Globalization.CultureInfo.InvariantCulture));
+        if (Environment.GetEnvironmentVariable("CROWD_GENERAL_CONTACTS") != null) CrowdDrop.Engine.PhysicsWorld.ExactRoundContacts = false;
         using var run = GameCrowdScenario.Start(crowd, seconds: 0);
         var host = run.Host;
         if (Environment.GetEnvironmentVariable("CROWD_SINGLE") != null) host.Scene.Physics.MultiThreaded = false;
@@ -41,7 +42,20 @@ internal static class GameCrowdProbe
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
+            if (Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null) PrintTimings(host.Scene.Physics);
             Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
+    }
+
+    /// <summary>Jitter's own split of its last step, in milliseconds: where the physics time of a frame goes.</summary>
+    private static void PrintTimings(CrowdDrop.Engine.PhysicsWorld physics)
+    {
+        var world = (Jitter2.World)typeof(CrowdDrop.Engine.PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(physics)!;
+        var names = Enum.GetNames(typeof(Jitter2.World).GetNestedType("Timings")!);
+        var t = world.DebugTimings.ToArray();
+        int contacts = world.RawData.ActiveContacts.Length;
+        long points = 0;
+        foreach (ref var c in world.RawData.ActiveContacts) points += System.Numerics.BitOperations.PopCount(c.UsageMask);
+        Console.WriteLine($"  contacts={contacts} points={points} " + string.Join(" ", names.Take(t.Length).Select((n, i) => $"{n}={t[i]:F2}")));
     }
 }
