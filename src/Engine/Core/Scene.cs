@@ -70,6 +70,9 @@ public sealed class Scene : IDisposable
 
     internal bool HasPhysics => _physics != null;
 
+    /// <summary>When set, the bytes each callback, sequence step and physics step allocates are summed here.</summary>
+    public AllocationTrace? AllocationTrace { get; set; }
+
     /// <summary>Exceptions thrown by components, caught so one faulty handler cannot stop the game.</summary>
     public List<Exception> Errors { get; } = [];
 
@@ -306,9 +309,13 @@ public sealed class Scene : IDisposable
             Lifecycle.RunPendingStarts();
             Lifecycle.RunUpdate();
             Routines.Tick();
+            long traced = AllocationTrace?.Begin() ?? 0;
             Tweens.Tick(Time.DeltaTime);
+            AllocationTrace?.End(traced, "Tick", typeof(TweenSystem));
             Lifecycle.RunLateUpdate();
+            traced = AllocationTrace?.Begin() ?? 0;
             ProcessDestroyQueue();
+            AllocationTrace?.End(traced, "Destroy", typeof(Scene));
         }
         finally
         {

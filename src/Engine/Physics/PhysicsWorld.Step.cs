@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
         bool faulted = false;
+        var trace = Scene.AllocationTrace;
+        long traced = trace?.Begin() ?? 0;
         try
         {
             _world.Step(dt, multi);
@@ -36,7 +38,9 @@ public sealed partial class PhysicsWorld
             faulted = true;
             Scene.ReportError(ex);
         }
+        trace?.End(traced, "Step", typeof(Jitter2.World));
         long afterJitter = GC.GetAllocatedBytesForCurrentThread();
+        JitterAllocatedBytes += afterJitter - beforeJitter;
         _stepped = true;
 
         if (faulted) RestoreAllRunaways();
@@ -54,6 +58,9 @@ public sealed partial class PhysicsWorld
     /// step excluded, contact handlers included): the steady-state figure should not move.
     /// </summary>
     internal long OwnAllocatedBytes { get; private set; }
+
+    /// <summary>Bytes Jitter's own step allocated on the calling thread, all steps so far.</summary>
+    public long JitterAllocatedBytes { get; private set; }
 
     private void PreSync(float dt)
     {

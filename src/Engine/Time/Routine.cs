@@ -102,7 +102,10 @@ public sealed class Routine
         _inStep = true;
         try
         {
-            more = _body.MoveNext();
+            var trace = Owner.Scene.AllocationTrace;
+            long start = trace?.Begin() ?? 0;
+            try { more = _body.MoveNext(); }
+            finally { trace?.End(start, "Routine", Owner.GetType()); }
         }
         catch (Exception ex)
         {

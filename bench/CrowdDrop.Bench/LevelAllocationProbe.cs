@@ -1,0 +1,93 @@
+using System.Globalization;
+using CrowdDrop.App;
+using CrowdDrop.Engine;
+using CrowdDrop.Game;
+
+namespace CrowdDrop.Bench;
+
+/// <summary>
+/// <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- alloc-probe [level ...] [--trace] [--frames N]</c>
+/// plays each shipped level's winning script headless, as check-levels does but on one physics thread,
+/// and prints the bytes every frame of play allocated on the main thread: the total, the part inside
+/// Jitter's step, and with <c>--trace</c> what allocated them (callback, sequence step or physics step, by type).
+/// Play begins on the frame after the level is built and ends when it is decided.
+/// </summary>
+internal static class LevelAllocationProbe
+{
+    public static void Run(string[] args)
+    {
+        bool trace = args.Contains("--trace");
+        int show = 20;
+        var levelsArg = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames") show = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (!args[i].StartsWith("--", StringComparison.Ordinal)) levelsArg.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+        }
+        var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
+        var which = levelsArg.Count > 0 ? levelsArg : [.. Enumerable.Range(0, levels.Count)];
+        foreach (int level in which) Play(levels, level, trace, show);
+    }
+
+    private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show)
+    {
+        var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
+        using var services = PlatformServices.InMemory();
+        var clock = new ManualClock();
+        using var scene = new Scene(services.Services, clock, 0);
+        scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
+        scene.Physics.MultiThreaded = false;
+        var input = new HostInput(scene);
+        var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
+        var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+        float height = parts.Canvas.ReferenceResolution.Y;
+        var tracer = trace ? new AllocationTrace() : null;
+        scene.AllocationTrace = tracer;
+
+        int next = 0, frames = 0, built = -1, allocating = 0;
+        long total = 0, jitterTotal = 0, most = 0;
+        var causes = new Dictionary<(string, Type), long>();
+        while (frames < 95 * 60)
+        {
+            bool inPlay = built >= 0;
+            long jitter0 = scene.Physics.JitterAllocatedBytes;
+            tracer?.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Advance(HeadlessRun.FrameSeconds);
+            scene.Frame();
+            frames++;
+            double now = frames * HeadlessRun.FrameSeconds;
+            while (next < script.Count && script[next].Time <= now + 1e-9) Deliver(input, script[next++], height);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long jitter = scene.Physics.JitterAllocatedBytes - jitter0;
+            var record = recorder.Levels.Count > 0 ? recorder.Levels[0] : null;
+            if (built < 0 && parts.LevelLogic.levelCont != null) built = frames;
+            if (inPlay && bytes > 0)
+            {
+                allocating++;
+                total += bytes;
+                jitterTotal += jitter;
+                most = Math.Max(most, bytes);
+                if (tracer != null) foreach (var (k, v) in tracer.Bytes) causes[k] = causes.GetValueOrDefault(k) + v;
+                if (show-- > 0)
+                {
+                    var top = tracer == null ? "" : " " + string.Join(", ", tracer.Bytes.OrderByDescending(p => p.Value).Take(5).Select(p => $"{p.Key.Type.Name}.{p.Key.What} {p.Value}"));
+                    Console.WriteLine($"  level {level} frame {frames}: {bytes} B (Jitter {jitter} B){top}");
+                }
+            }
+            if (record != null && record.Result != "open") break;
+        }
+        int played = built < 0 ? 0 : frames - built;
+        Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
+        if (tracer != null)
+            foreach (var (k, v) in causes.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {k.Item2.Name}.{k.Item1}: {v} B");
+    }
+
+    private static void Deliver(HostInput input, PointerEvent e, float height)
+    {
+        var p = e.CanvasPoint(height);
+        if (e.Action == PointerAction.Press) input.PointerDown(p);
+        else if (e.Action == PointerAction.Drag) input.PointerMove(p);
+        else input.PointerUp(p);
+    }
+}
