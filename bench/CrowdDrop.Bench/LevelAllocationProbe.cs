@@ -47,6 +47,7 @@ internal static class LevelAllocationProbe
         int next = 0, frames = 0, built = -1, allocating = 0;
         long total = 0, jitterTotal = 0, most = 0;
         var causes = new Dictionary<(string, Type), long>();
+        var dispensers = new List<BallDispenser>();
         while (frames < 95 * 60)
         {
             bool inPlay = built >= 0;
@@ -57,11 +58,17 @@ internal static class LevelAllocationProbe
             scene.Frame();
             frames++;
             double now = frames * HeadlessRun.FrameSeconds;
+            long traced = tracer?.Begin() ?? 0;
             while (next < script.Count && script[next].Time <= now + 1e-9) Deliver(input, script[next++], height);
+            tracer?.End(traced, "Input", typeof(HostInput));
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             long jitter = scene.Physics.JitterAllocatedBytes - jitter0;
             var record = recorder.Levels.Count > 0 ? recorder.Levels[0] : null;
-            if (built < 0 && parts.LevelLogic.levelCont != null) built = frames;
+            if (built < 0 && parts.LevelLogic.levelCont != null)
+            {
+                built = frames;
+                parts.LevelLogic.levelCont.GameObject.GetComponentsInChildren(dispensers);
+            }
             if (inPlay && bytes > 0)
             {
                 allocating++;
@@ -79,6 +86,7 @@ internal static class LevelAllocationProbe
         }
         int played = built < 0 ? 0 : frames - built;
         Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
+        Console.WriteLine("    people added: " + string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight})")) + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)
             foreach (var (k, v) in causes.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {k.Item2.Name}.{k.Item1}: {v} B");
     }

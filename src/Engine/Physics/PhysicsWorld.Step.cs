@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
             _stepDt = dt;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping();
         }
+        var trace = Scene.AllocationTrace;
+        long tracedStep = trace?.Begin() ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         PreSync(dt);
@@ -26,7 +28,6 @@ public sealed partial class PhysicsWorld
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
         bool faulted = false;
-        var trace = Scene.AllocationTrace;
         long traced = trace?.Begin() ?? 0;
         try
         {
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
         Dispatch();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
         OwnAllocatedBytes += beforeJitter - before + GC.GetAllocatedBytesForCurrentThread() - afterJitter;
+        trace?.End(tracedStep, "Step", typeof(PhysicsWorld));
     }
 
     /// <summary>

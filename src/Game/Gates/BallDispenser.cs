@@ -43,8 +43,18 @@ public sealed class BallDispenser : Component
 
     private bool _limitLogged;
 
+    /// <summary>People this dispenser has added.</summary>
+    public int Dispensed { get; private set; }
+
+    private PrefabPool? _pool;
+    private bool _poolPlanned;
+
+    /// <summary>People built ahead for this dispenser, waiting to be added (none before the level is set up).</summary>
+    public PrefabPool? Pool => _pool;
+
     protected override void Awake()
     {
+        if (multi && ballPre != null && !_poolPlanned) PlanPools();
         var m = M;
         if (m == null) return;
         if (pushAmount > 0f && m.pushAmount == 0f) m.pushAmount = pushAmount;
@@ -57,6 +67,39 @@ public sealed class BallDispenser : Component
         }
         m.bigHandBomb = bigHandBomb;
         m.leadBall = firstPerson;
+    }
+
+    protected override void OnDestroy()
+    {
+        _pool?.Clear();
+        _pool = null;
+    }
+
+    /// <summary>
+    /// Builds, while the level is set up, the people each gate of the level may add, so adding them
+    /// in play costs no allocation. The crowd falls, so the gates are taken from the top down: a
+    /// doubling gate may add as many as the crowd that can reach it, a multiplying gate that many
+    /// times its bigger batch, and what a gate adds can reach every gate below. A level whose crowd
+    /// outgrows the estimate still plays: the pool then builds people as it goes.
+    /// </summary>
+    private void PlanPools()
+    {
+        var root = GetComponentInParent<LevelCont>()?.GameObject ?? GameObject;
+        var all = new List<BallDispenser>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        var people = new List<GuideManager>();
+        root.GetComponentsInChildren(people, includeInactive: true);
+        int limit = M?.peopleLimit ?? Manager.MaxPeopleInPlay;
+        long crowd = people.Count;
+        var gates = all.Where(d => d.multi && d.ballPre != null && !d._poolPlanned).OrderByDescending(d => d.Transform.Position.Y).ToList();
+        foreach (var d in gates)
+        {
+            int factor = d.multiAmount == 0 && d.multiAmountRight == 0 ? 1 : Math.Max(d.multiAmount, d.multiAmountRight);
+            int size = (int)Math.Min(limit, crowd * factor);
+            d._poolPlanned = true;
+            d._pool = new PrefabPool(Scene, d.ballPre!, size);
+            crowd = Math.Min(limit, crowd + size);
+        }
     }
 
     /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>
@@ -113,7 +156,8 @@ public sealed class BallDispenser : Component
             _limitLogged = true;
             return null;
         }
-        var go = Scene.Instantiate(ballPre, Transform);
+        Dispensed++;
+        var go = _pool != null ? _pool.Take(Transform) : Scene.Instantiate(ballPre, Transform);
         var p = go.GetComponent<GuideManager>();
         if (p == null)
         {
