@@ -10,13 +10,18 @@ namespace CrowdDrop.Bench;
 /// plays each shipped level's winning script headless, as check-levels does but on one physics thread,
 /// and prints the bytes every frame of play allocated on the main thread: the total, the part inside
 /// Jitter's step, and with <c>--trace</c> what allocated them (callback, sequence step or physics step, by type).
-/// Play begins on the frame after the level is built and ends when it is decided.
+/// Play begins on the second frame after the level is built (the first one starts its parts and
+/// registers its bodies) and ends with the frame it is decided in; <c>--game</c> leaves out the bytes of
+/// the physics step's body registration and of Jitter's step.
 /// </summary>
 internal static class LevelAllocationProbe
 {
+    private static bool gameOnly;
+
     public static void Run(string[] args)
     {
         bool trace = args.Contains("--trace");
+        gameOnly = args.Contains("--game");
         int show = 20;
         var levelsArg = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -32,9 +37,10 @@ internal static class LevelAllocationProbe
     private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show)
     {
         var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
-        using var services = PlatformServices.InMemory();
+        // A log that keeps no lines: what a log does with a line is the host's business, not the game's.
+        var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(null), NullLog.Instance);
         var clock = new ManualClock();
-        using var scene = new Scene(services.Services, clock, 0);
+        using var scene = new Scene(services, clock, 0);
         scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
         scene.Physics.MultiThreaded = false;
         var input = new HostInput(scene);
@@ -44,14 +50,14 @@ internal static class LevelAllocationProbe
         var tracer = trace ? new AllocationTrace() : null;
         scene.AllocationTrace = tracer;
 
-        int next = 0, frames = 0, built = -1, allocating = 0;
+        int next = 0, frames = 0, built = -1, allocating = 0, decided = -1;
         long total = 0, jitterTotal = 0, most = 0;
         var causes = new Dictionary<(string, Type), long>();
         var dispensers = new List<BallDispenser>();
         while (frames < 95 * 60)
         {
             bool inPlay = built >= 0;
-            long jitter0 = scene.Physics.JitterAllocatedBytes;
+            long jitter0 = scene.Physics.JitterAllocatedBytes, flush0 = scene.Physics.RegistrationAllocatedBytes;
             tracer?.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Advance(HeadlessRun.FrameSeconds);
@@ -63,13 +69,15 @@ internal static class LevelAllocationProbe
             tracer?.End(traced, "Input", typeof(HostInput));
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             long jitter = scene.Physics.JitterAllocatedBytes - jitter0;
+            long flush = scene.Physics.RegistrationAllocatedBytes - flush0;
             var record = recorder.Levels.Count > 0 ? recorder.Levels[0] : null;
             if (built < 0 && parts.LevelLogic.levelCont != null)
             {
                 built = frames;
                 parts.LevelLogic.levelCont.GameObject.GetComponentsInChildren(dispensers);
             }
-            if (inPlay && bytes > 0)
+            if (gameOnly) bytes -= jitter + flush;
+            if (inPlay && decided < 0 && frames > built + 1 && bytes > 0)
             {
                 allocating++;
                 total += bytes;
@@ -79,12 +87,13 @@ internal static class LevelAllocationProbe
                 if (show-- > 0)
                 {
                     var top = tracer == null ? "" : " " + string.Join(", ", tracer.Bytes.OrderByDescending(p => p.Value).Take(5).Select(p => $"{p.Key.Type.Name}.{p.Key.What} {p.Value}"));
-                    Console.WriteLine($"  level {level} frame {frames}: {bytes} B (Jitter {jitter} B){top}");
+                    Console.WriteLine($"  level {level} frame {frames}: {bytes} B (Jitter {jitter} B, registration {flush} B){top}");
                 }
             }
+            if (decided < 0 && record?.DecisionTime != null) decided = frames;
             if (record != null && record.Result != "open") break;
         }
-        int played = built < 0 ? 0 : frames - built;
+        int played = built < 0 ? 0 : (decided < 0 ? frames : decided) - built - 1;
         Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
         Console.WriteLine("    people added: " + string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight})")) + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)

@@ -181,5 +181,12 @@ public abstract class Component
     /// <summary>Writes one line to the engine log.</summary>
     protected void Log(string line) => Scene.Services.Log.Write(line);
 
+    /// <summary>A formatted line, written without a string of its own unless the log keeps one.</summary>
+    protected void Log([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogLine line)
+    {
+        try { Scene.Services.Log.Write(line.Text); }
+        finally { line.Clear(); }
+    }
+
     public override string ToString() => $"{GetType().Name} on {(_gameObject?.Name ?? "nothing")}";
 }

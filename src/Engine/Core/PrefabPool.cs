@@ -26,6 +26,7 @@ public sealed class PrefabPool
         _holder.SetActive(false);
         var built = new GameObject[count];
         for (int i = 0; i < count; i++) built[i] = scene.Instantiate(prefab, _holder.Transform);
+        scene.Reserve(built[0], count);
         // Handed out in the order they were built.
         for (int i = count - 1; i >= 0; i--) _ready.Push(built[i]);
     }

@@ -38,6 +38,9 @@ public sealed class Scene : IDisposable
     private PhysicsWorld? _physics;
     private Component?[] _singletons = [];
 
+    /// <summary>Where components' formatted log lines are built (a longer line borrows a pooled buffer).</summary>
+    internal char[] LogScratch { get; } = new char[256];
+
     public Scene(EngineServices services, IClock clock, int seed = 0)
     {
         Services = services;
@@ -200,6 +203,42 @@ public sealed class Scene : IDisposable
             go.UnderConstruction = false;
             Destroy(go);
         }
+    }
+
+    /// <summary>
+    /// Makes room in the scene's schedules, render lists and physics lists for <paramref name="copies"/>
+    /// more trees like <paramref name="sample"/>, so that waking them later grows none of them.
+    /// </summary>
+    internal void Reserve(GameObject sample, int copies)
+    {
+        if (copies <= 0) return;
+        int update = 0, fixedUpdate = 0, late = 0, all = 0, meshes = 0, particles = 0, bodies = 0, colliders = 0, forces = 0;
+        _subtree.Clear();
+        Collect(sample, _subtree);
+        foreach (var go in _subtree)
+        {
+            foreach (var c in go.Components)
+            {
+                var hooks = OverrideCache.Get(c.GetType());
+                all++;
+                if (hooks.Update) update++;
+                if (hooks.FixedUpdate) fixedUpdate++;
+                if (hooks.LateUpdate) late++;
+                switch (c)
+                {
+                    case MeshRenderer: meshes++; break;
+                    case ParticleSystem: particles++; break;
+                    case Rigidbody: bodies++; break;
+                    case Collider: colliders++; break;
+                    case ConstantForce: forces++; break;
+                }
+            }
+        }
+        _subtree.Clear();
+        Lifecycle.Reserve(update * copies, fixedUpdate * copies, late * copies, all * copies);
+        Render.Meshes.Reserve(meshes * copies);
+        Render.Particles.Reserve(particles * copies);
+        if (bodies + colliders + forces > 0) Physics.Reserve(bodies * copies, colliders * copies, forces * copies);
     }
 
     internal static void Collect(GameObject root, List<GameObject> into)

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         long tracedStep = trace?.Begin() ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
+        RegistrationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PreSync(dt);
         SnapshotSleepingPairs();
 
@@ -60,6 +61,9 @@ public sealed partial class PhysicsWorld
     /// step excluded, contact handlers included): the steady-state figure should not move.
     /// </summary>
     internal long OwnAllocatedBytes { get; private set; }
+
+    /// <summary>Bytes the steps' flushes of queued bodies and colliders allocated on the calling thread, all steps so far.</summary>
+    public long RegistrationAllocatedBytes { get; private set; }
 
     /// <summary>Bytes Jitter's own step allocated on the calling thread, all steps so far.</summary>
     public long JitterAllocatedBytes { get; private set; }

@@ -20,7 +20,13 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public int PendingInvokeCount => _delayed.Count;
 
-    public void Add(Routine r) => _routines.Add(r);
+    public void Add(Routine r)
+    {
+        // A sequence restarted before the pass let go of it keeps its place.
+        if (r.Scheduled) return;
+        r.Scheduled = true;
+        _routines.Add(r);
+    }
 
     public void Invoke(Component owner, string method, float delay)
     {
@@ -77,6 +83,13 @@ internal sealed class RoutineScheduler(Scene scene)
         }
     }
 
+    private static readonly Predicate<Routine> Ended = static r =>
+    {
+        if (r.IsRunning) return false;
+        r.Scheduled = false;
+        return true;
+    };
+
     public void Tick()
     {
         double now = scene.Time.TimeAsDouble;
@@ -90,7 +103,7 @@ internal sealed class RoutineScheduler(Scene scene)
             if (r.Due(now, frame)) r.Step();
             if (!r.IsRunning) anyDone = true;
         }
-        if (anyDone) _routines.RemoveAll(static r => !r.IsRunning);
+        if (anyDone) _routines.RemoveAll(Ended);
 
         if (_delayed.Count == 0) return;
         int n = _delayed.Count;

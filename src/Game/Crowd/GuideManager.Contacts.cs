@@ -59,7 +59,7 @@ public sealed partial class GuideManager
             case CrowdTags.Small:
                 trigger.Transform.Parent?.Parent?.GameObject.GetComponent<BallDispenser>()?.ChangeSize();
                 Scene.Singleton<AudioManager>()?.PlayOneShot("Resize");
-                StartRoutine(ResizeRout(trigger.Tag));
+                Resize(trigger.Tag);
                 return;
             case CrowdTags.MakeNormal:
                 if (hasNormaled) return;
@@ -201,7 +201,7 @@ public sealed partial class GuideManager
     /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
     private void LeavePlayOutOfBounds()
     {
-        Log("Out of play --- " + GameObject.Name);
+        Log($"Out of play --- {GameObject.Name}");
         if (hasFinished) GameObject.Destroy();
         else Remove(destroy: true);
     }
@@ -355,8 +355,8 @@ public sealed partial class GuideManager
 
     private void TurnBack(GameObject wall)
     {
-        Log("HitWallDirect directionIs " + FormatVector(directionIs));
-        Log("HitWallDirect name is " + wall.Name);
+        Log($"HitWallDirect directionIs ({directionIs.X:0.0}, {directionIs.Y:0.0}, {directionIs.Z:0.0})");
+        Log($"HitWallDirect name is {wall.Name}");
         Scene.Singleton<AudioManager>()?.PlayOneShot("BouncyBoing");
         float yaw;
         if (directionIsString == Right)
@@ -374,9 +374,6 @@ public sealed partial class GuideManager
         var e = Transform.LocalEulerAngles;
         Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
     }
-
-    private static string FormatVector(Vector3 v) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
 
     /// <summary>Bursts the cells within 1 unit, then leaves play (without lowering the count in play).</summary>
     public void Explode()

@@ -55,6 +55,14 @@ public sealed class BallDispenser : Component
     protected override void Awake()
     {
         if (multi && ballPre != null && !_poolPlanned) PlanPools();
+        if (resizeTextL != null || resizeTextS != null)
+        {
+            // A size gate pulses its two texts on every pass: a swell and a settle each, overlapping
+            // with the ones just stopped.
+            _resetTextL = ResetTextL;
+            _resetTextS = ResetTextS;
+            Tweens.Reserve(8);
+        }
         var m = M;
         if (m == null) return;
         if (pushAmount > 0f && m.pushAmount == 0f) m.pushAmount = pushAmount;
@@ -98,6 +106,9 @@ public sealed class BallDispenser : Component
             int size = (int)Math.Min(limit, crowd * factor);
             d._poolPlanned = true;
             d._pool = new PrefabPool(Scene, d.ballPre!, size);
+            d.Popup.Prepare(size);
+            // Batches overlap when people fire a gate on frames close together.
+            if (factor > 1 || d.multiAmount > 0) for (int i = 0; i < 4; i++) d.AddDelivery();
             crowd = Math.Min(limit, crowd + size);
         }
     }
@@ -131,12 +142,48 @@ public sealed class BallDispenser : Component
             batch = room;
         }
         multiPosIs = multiPos;
-        StartRoutine(MultiDel(batch, triggerPerson));
+        var delivery = IdleDelivery();
+        delivery.Batch = batch;
+        delivery.TriggerPerson = triggerPerson;
+        delivery.Routine.Restart();
     }
 
-    private IEnumerator<Wait> MultiDel(int batch, GuideManager triggerPerson)
+    /// <summary>A batch on its way: added one frame after the gate fired. Kept and started again for later batches.</summary>
+    private sealed class Delivery
     {
-        yield return Wait.OneFrame;
+        public int Batch;
+        public GuideManager? TriggerPerson;
+        public Routine Routine = null!;
+    }
+
+    private readonly List<Delivery> _deliveries = [];
+
+    private Delivery IdleDelivery()
+    {
+        foreach (var d in _deliveries)
+        {
+            if (!d.Routine.IsRunning) return d;
+        }
+        return AddDelivery();
+    }
+
+    private Delivery AddDelivery()
+    {
+        var d = new Delivery();
+        d.Routine = CreateRoutine(new WaitThen(Wait.OneFrame, () => Deliver(d)));
+        _deliveries.Add(d);
+        return d;
+    }
+
+    private void Deliver(Delivery d)
+    {
+        var triggerPerson = d.TriggerPerson!;
+        d.TriggerPerson = null;
+        DeliverBatch(d.Batch, triggerPerson);
+    }
+
+    private void DeliverBatch(int batch, GuideManager triggerPerson)
+    {
         if (!isManDisp) halfDivider?.SetActive(true);
         for (int i = 0; i < batch; i++)
         {
@@ -210,15 +257,17 @@ public sealed class BallDispenser : Component
     /// <summary>A size gate was passed: its two texts swell and settle.</summary>
     public void ChangeSize()
     {
-        Pulse(resizeTextL, ResetTextL);
-        Pulse(resizeTextS, ResetTextS);
+        Pulse(resizeTextL, _resetTextL ??= ResetTextL);
+        Pulse(resizeTextS, _resetTextS ??= ResetTextS);
     }
+
+    private Action? _resetTextL, _resetTextS;
 
     private void Pulse(GameObject? text, Action reset)
     {
         if (text == null) return;
         Tweens.KillAll(text);
-        Tweens.Scale(text, ResizeTextSwell, 0.1f).SetEase(Ease.Linear).OnComplete(reset);
+        Tweens.ScaleOnce(text, new Vector3(ResizeTextSwell), 0.1f, Ease.Linear, reset);
     }
 
     public void ResetTextL() => Settle(resizeTextL);
@@ -228,6 +277,6 @@ public sealed class BallDispenser : Component
     private void Settle(GameObject? text)
     {
         if (text == null || !text.IsAlive) return;
-        Tweens.Scale(text, ResizeTextRest, 0.1f).SetEase(Ease.Linear);
+        Tweens.ScaleOnce(text, new Vector3(ResizeTextRest), 0.1f, Ease.Linear);
     }
 }

@@ -63,7 +63,7 @@ public sealed class Hud : Component
         if (count == _shownCount && target == _shownTarget) return;
         _shownCount = count;
         _shownTarget = target;
-        if (countText != null) countText.Text = cup != null ? CountText(count, target) : "";
+        if (countText != null) countText.Text = cup != null ? cup.CountLabel(count) : "";
         if (barFill != null)
         {
             float share = target > 0 ? Math.Clamp(count / (float)target, 0f, 1f) : 0f;
