@@ -107,10 +107,13 @@ public sealed class BallDispenser : Component
             d._poolPlanned = true;
             d._pool = new PrefabPool(Scene, d.ballPre!, size);
             d.Popup.Prepare(size);
+            d.Transform.ReserveChildren(size);
             // Batches overlap when people fire a gate on frames close together.
             if (factor > 1 || d.multiAmount > 0) for (int i = 0; i < 4; i++) d.AddDelivery();
             crowd = Math.Min(limit, crowd + size);
         }
+        // Everyone the gates may add joins the crowd's list.
+        M?.allBalls.EnsureCapacity((int)crowd);
     }
 
     /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>

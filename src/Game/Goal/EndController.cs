@@ -92,6 +92,8 @@ public sealed class EndController : Component
         var dispensers = new List<BallDispenser>();
         root.GetComponentsInChildren(dispensers, includeInactive: true);
         int most = Math.Max(finishAmount, people.Count + dispensers.Sum(d => d.Pool?.Available ?? 0));
+        // Each person that lands moves under the cup's parent.
+        Transform.Parent?.ReserveChildren(most);
         _labels = new string[most + 1];
         _labelsFor = finishAmount;
         for (int i = 0; i <= most; i++) _labels[i] = Hud.CountText(i, finishAmount);
