@@ -11,7 +11,8 @@ namespace CrowdDrop.Bench;
 /// and prints the bytes every frame of play allocated on the main thread: the total, the part inside
 /// Jitter's step, and with <c>--trace</c> what allocated them (callback, sequence step or physics step, by type).
 /// Play begins on the second frame after the level is built (the first one starts its parts and
-/// registers its bodies) and ends with the frame it is decided in; <c>--game</c> leaves out the bytes of
+/// registers its bodies) and ends before the frame it is decided in (the finish that follows
+/// leads to the next level's set-up); <c>--game</c> leaves out the bytes of
 /// the physics step's body registration and of Jitter's step.
 /// </summary>
 internal static class LevelAllocationProbe
@@ -77,6 +78,7 @@ internal static class LevelAllocationProbe
                 parts.LevelLogic.levelCont.GameObject.GetComponentsInChildren(dispensers);
             }
             if (gameOnly) bytes -= jitter + flush;
+            if (decided < 0 && record?.DecisionTime != null) decided = frames;
             if (inPlay && decided < 0 && frames > built + 1 && bytes > 0)
             {
                 allocating++;
@@ -90,10 +92,9 @@ internal static class LevelAllocationProbe
                     Console.WriteLine($"  level {level} frame {frames}: {bytes} B (Jitter {jitter} B, registration {flush} B){top}");
                 }
             }
-            if (decided < 0 && record?.DecisionTime != null) decided = frames;
             if (record != null && record.Result != "open") break;
         }
-        int played = built < 0 ? 0 : (decided < 0 ? frames : decided) - built - 1;
+        int played = built < 0 ? 0 : (decided < 0 ? frames + 1 : decided) - built - 2;
         Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
         Console.WriteLine("    people added: " + string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight})")) + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)

@@ -25,12 +25,14 @@ public sealed class TweenSystem
     }
 
     /// <summary>
-    /// Room for <paramref name="count"/> more tweens in flight at once, made ahead for <see cref="ScaleOnce"/>,
-    /// so a piece that pulses often (a counter, a gate's sign) tweens in play without making any.
+    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and
+    /// <see cref="MoveLocalOnce"/>, so a piece that pulses often (a counter, a gate's sign, a crowd's
+    /// hop) tweens in play without making any. Tops the pool up rather than adding to it, so levels
+    /// set up one after another do not pile tweens up.
     /// </summary>
     public void Reserve(int count)
     {
-        for (int i = 0; i < count; i++) _free.Push(new Tween { Pooled = true });
+        while (_free.Count < count) _free.Push(new Tween { Pooled = true });
         _tweens.EnsureCapacity(_tweens.Count + count);
     }
 
@@ -39,12 +41,19 @@ public sealed class TweenSystem
     /// for a caller that keeps no handle: the tween comes from the pool <see cref="Reserve"/> fills (a
     /// new one when it is empty) and goes back to it once it has ended.
     /// </summary>
-    public void ScaleOnce(GameObject go, Vector3 to, float duration, Ease ease, Action? onComplete = null)
+    public void ScaleOnce(GameObject go, Vector3 to, float duration, Ease ease, Action? onComplete = null) =>
+        Once(go, TweenProperty.LocalScale, to, duration, ease, onComplete);
+
+    /// <summary>Moves the local position like <see cref="MoveLocal"/>, from the pool, for a caller that keeps no handle (see <see cref="ScaleOnce"/>).</summary>
+    public void MoveLocalOnce(GameObject go, Vector3 to, float duration, Ease ease) =>
+        Once(go, TweenProperty.LocalPosition, to, duration, ease, null);
+
+    private void Once(GameObject go, TweenProperty property, Vector3 to, float duration, Ease ease, Action? onComplete)
     {
         if (!go.IsAlive) return;
         var t = _free.Count > 0 ? _free.Pop() : new Tween { Pooled = true };
         t.Target = go;
-        t.Property = TweenProperty.LocalScale;
+        t.Property = property;
         t.To = to;
         t.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
         t.From = Read(t);

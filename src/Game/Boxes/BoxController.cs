@@ -61,7 +61,12 @@ public sealed class BoxController : Component
     protected override void Start()
     {
         // Room to pack the whole crowd the level can make without growing the copy.
-        if (M is { } full) _packing.EnsureCapacity(full.allBalls.Capacity);
+        if (M is { } full)
+        {
+            _packing.EnsureCapacity(full.allBalls.Capacity);
+            // Everyone dropped from the box hops on a tween of its own at once.
+            Tweens.Reserve(full.allBalls.Capacity + 16);
+        }
         if (!BigHandMode) return;
         bigHandGraph?.SetActive(false);
         bigHand?.SetActive(false);

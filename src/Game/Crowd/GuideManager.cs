@@ -78,7 +78,11 @@ public sealed partial class GuideManager : Component
         // One routine for every sideways step: each step starts it over (a person is built ahead, with
         // its level, so this is not made in play).
         ReturnFacingRout = CreateRoutine(new WaitThen(Wait.Seconds(0.1f), ReturnFacing));
+        _fall = CreateRoutine(new WaitThen(Wait.Seconds(0.1f), Fall));
     }
+
+    // The drop's hop, then the fall: one routine, started again by each drop.
+    private readonly Routine _fall;
 
     protected override void Awake()
     {
