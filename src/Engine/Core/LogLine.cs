@@ -20,6 +20,32 @@ public ref struct LogLine
 
     public void AppendLiteral(string value) => _inner.AppendLiteral(value);
 
+    // Numbers are formatted here rather than through the generic overload, whose unoptimised first
+    // compilation boxes them: a line written a handful of times would allocate each time until then.
+    public void AppendFormatted(float value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[48];
+        _inner.AppendFormatted(value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
+    public void AppendFormatted(double value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[48];
+        _inner.AppendFormatted(value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
+    public void AppendFormatted(int value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[24];
+        _inner.AppendFormatted(value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
+    public void AppendFormatted(long value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[24];
+        _inner.AppendFormatted(value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture) ? digits[..n] : "?");
+    }
+
     public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
 
     public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);

@@ -15,7 +15,8 @@ public sealed class PrefabPool
     private readonly Stack<GameObject> _ready;
     private GameObject? _holder;
 
-    public PrefabPool(Scene scene, Prefab prefab, int count)
+    /// <summary>Builds <paramref name="count"/> trees under an inactive holder placed under <paramref name="holderParent"/> (a root when none), so they go with it.</summary>
+    public PrefabPool(Scene scene, Prefab prefab, int count, Transform? holderParent = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         _scene = scene;
@@ -24,6 +25,7 @@ public sealed class PrefabPool
         if (count == 0) return;
         _holder = new GameObject(scene, prefab.Name + " pool");
         _holder.SetActive(false);
+        if (holderParent != null) _holder.Transform.SetParent(holderParent, worldPositionStays: false);
         var built = new GameObject[count];
         for (int i = 0; i < count; i++) built[i] = scene.Instantiate(prefab, _holder.Transform);
         scene.Reserve(built[0], count);

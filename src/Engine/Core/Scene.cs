@@ -235,9 +235,12 @@ public sealed class Scene : IDisposable
             }
         }
         _subtree.Clear();
-        Lifecycle.Reserve(update * copies, fixedUpdate * copies, late * copies, all * copies);
-        Render.Meshes.Reserve(meshes * copies);
-        Render.Particles.Reserve(particles * copies);
+        // With some slack for whatever else the level wakes in play (a sign, a hidden part).
+        const int slack = 64;
+        Lifecycle.Reserve(update * copies + slack, fixedUpdate * copies + slack, late * copies + slack, all * copies + slack);
+        Render.Meshes.Reserve(meshes * copies + slack);
+        Render.Particles.Reserve(particles * copies + slack);
+        Render.Texts.Reserve(slack);
         if (bodies + colliders + forces > 0) Physics.Reserve(bodies * copies, colliders * copies, forces * copies);
     }
 

@@ -17,7 +17,9 @@ public sealed partial class GuideManager
         // A person removed earlier in this step takes no further part in it.
         if (!other.IsTrigger || other.GameObject.IsDestroyPending || GameObject.IsDestroyPending) return;
         if (other.GetComponentInParent<GuideManager>() == this) return;
+        var tr = Scene.AllocationTrace; long st = tr?.Begin() ?? 0;
         TriggerRule(other.GameObject);
+        tr?.End(st, other.GameObject.Tag, typeof(Collider));
     }
 
     /// <summary>Applies the rule of the trigger volume <paramref name="trigger"/> (by its tag) to this person.</summary>
@@ -171,8 +173,9 @@ public sealed partial class GuideManager
         if (destroy) GameObject.Destroy();
     }
 
-    // One per thread: scenes on different threads (parallel tests) must not share the copy.
-    [ThreadStatic] private static List<ApparController>? _gateScratch;
+    // One per person: scenes on different threads (parallel tests) must not share the copy, and a
+    // copy made when first needed would be made in play.
+    private readonly List<ApparController> _gateScratch = new(8);
 
     /// <summary>
     /// A gate completes at the pass that brings its count to the people in play. When the person
@@ -181,7 +184,7 @@ public sealed partial class GuideManager
     /// </summary>
     private void CompleteGatesLeftWaiting(Manager m)
     {
-        var gateScratch = _gateScratch ??= [];
+        var gateScratch = _gateScratch;
         gateScratch.Clear();
         // A copy: completing a gate may wake or remove others.
         gateScratch.AddRange(ApparController.Live(Scene));
@@ -308,7 +311,9 @@ public sealed partial class GuideManager
     protected override void OnCollisionEnter(Collision collision)
     {
         if (GameObject.IsDestroyPending) return;
+        var tr = Scene.AllocationTrace; long st = tr?.Begin() ?? 0;
         CollisionRule(collision.GameObject);
+        tr?.End(st, collision.GameObject.Tag, typeof(Collision));
     }
 
     /// <summary>Applies the rules of a solid contact with <paramref name="other"/> that has just begun.</summary>

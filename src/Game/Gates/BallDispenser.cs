@@ -105,7 +105,8 @@ public sealed class BallDispenser : Component
             int factor = d.multiAmount == 0 && d.multiAmountRight == 0 ? 1 : Math.Max(d.multiAmount, d.multiAmountRight);
             int size = (int)Math.Min(limit, crowd * factor);
             d._poolPlanned = true;
-            d._pool = new PrefabPool(Scene, d.ballPre!, size);
+            // Held inside the level, so the people waiting go with it, whatever ends it.
+            d._pool = new PrefabPool(Scene, d.ballPre!, size, root.Transform);
             d.Popup.Prepare(size);
             d.Transform.ReserveChildren(size);
             // Batches overlap when people fire a gate on frames close together.

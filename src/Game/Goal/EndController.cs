@@ -57,7 +57,7 @@ public sealed class EndController : Component
 
     // Sized for a big crowd up front: the watchdog tracks everyone in play and must not grow in play.
     private readonly Dictionary<GuideManager, Progress> _progress = new(512);
-    private readonly List<GuideManager> _gone = [];
+    private readonly List<GuideManager> _gone = new(512);
 
     private struct Progress
     {
@@ -87,11 +87,10 @@ public sealed class EndController : Component
     private void PrepareLabels()
     {
         var root = GetComponentInParent<LevelCont>()?.GameObject ?? GameObject;
+        // Everyone in the level, the people its gates hold ready among them.
         var people = new List<GuideManager>();
         root.GetComponentsInChildren(people, includeInactive: true);
-        var dispensers = new List<BallDispenser>();
-        root.GetComponentsInChildren(dispensers, includeInactive: true);
-        int most = Math.Max(finishAmount, people.Count + dispensers.Sum(d => d.Pool?.Available ?? 0));
+        int most = Math.Max(finishAmount, people.Count);
         // Each person that lands moves under the cup's parent.
         Transform.Parent?.ReserveChildren(most);
         _labels = new string[most + 1];

@@ -1,0 +1,118 @@
+using System.Text;
+using CrowdDrop.App;
+using CrowdDrop.Engine;
+using Xunit.Abstractions;
+
+namespace CrowdDrop.Game.Tests.Qa;
+
+/// <summary>
+/// Play makes no garbage: every shipped level, played with its winning script as check-levels plays
+/// it (on one physics thread, so every byte is counted on the thread that plays), allocates nothing
+/// in any frame of play. Play begins on the second frame after the level is built (the build and the
+/// first frame, which starts the level's parts and registers its bodies, are set-up) and ends before
+/// the frame the level is decided in (the finish, the result and the fade lead to the next set-up).
+/// </summary>
+/// <remarks>
+/// One allowance, named and measured on its own: the physics step (<see cref="JitterStep"/>, Jitter's
+/// own step, and <see cref="AdapterStep"/>, our adapter's lists of bodies, contacts and trigger
+/// pairs) may still grow its bookkeeping when the crowd reaches a new high in bodies or contacts.
+/// Contact handlers are game code and count on their own, so a rule that allocates fails here.
+/// </remarks>
+public sealed class AllocationTests(ITestOutputHelper output)
+{
+    private static readonly (string What, Type Type) JitterStep = ("Step", typeof(Jitter2.World));
+    private static readonly (string What, Type Type) AdapterStep = ("Step", typeof(PhysicsWorld));
+
+    private sealed record Frame(int Level, int Index, long Bytes, string Causes);
+
+    private sealed record LevelPlay(int Level, string Result, int FramesInPlay, long PhysicsBytes, List<Frame> Allocating);
+
+    [Fact]
+    public void No_frame_of_play_in_any_shipped_level_allocates_outside_the_physics_step()
+    {
+        var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
+        var plays = new LevelPlay[levels.Count];
+        // The levels play side by side, each on one thread from its first frame to its last.
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+            i => plays[i] = Play(levels, i));
+
+        var report = new StringBuilder();
+        foreach (var p in plays)
+        {
+            report.AppendLine($"level {p.Level}: {p.Result}, {p.FramesInPlay} frames in play, {p.Allocating.Count} allocating; physics step {p.PhysicsBytes} B");
+            foreach (var f in p.Allocating.Take(10)) report.AppendLine($"  level {f.Level} frame {f.Index}: {f.Bytes} B ({f.Causes})");
+        }
+        output.WriteLine(report.ToString());
+        Assert.All(plays, p => Assert.Equal("won", p.Result));
+        Assert.All(plays, p => Assert.True(p.FramesInPlay > 600, $"level {p.Level} was in play for {p.FramesInPlay} frames only"));
+        Assert.True(plays.All(p => p.Allocating.Count == 0), report.ToString());
+    }
+
+    private static LevelPlay Play(IReadOnlyList<LevelFile> levels, int level)
+    {
+        var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
+        // A log that keeps nothing: keeping every line is the in-memory host's choice, not the game's.
+        var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance);
+        var clock = new ManualClock();
+        using var scene = new Scene(services, clock, seed: 0);
+        scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
+        scene.Physics.MultiThreaded = false;
+        var input = new HostInput(scene);
+        var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
+        var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+        float height = parts.Canvas.ReferenceResolution.Y;
+        var trace = new AllocationTrace();
+        scene.AllocationTrace = trace;
+
+        var allocating = new List<Frame>();
+        int next = 0, frames = 0, built = -1, inPlay = 0;
+        long physics = 0;
+        string result = "open";
+        while (frames < 95 * 60)
+        {
+            trace.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Advance(HeadlessRun.FrameSeconds);
+            scene.Frame();
+            frames++;
+            double now = frames * HeadlessRun.FrameSeconds;
+            while (next < script.Count && script[next].Time <= now + 1e-9) Deliver(input, script[next++], height);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            var record = recorder.Levels.Count > 0 ? recorder.Levels[0] : null;
+            if (record?.DecisionTime != null)
+            {
+                result = record.Result == "open" ? "decided" : record.Result;
+                if (record.Result != "open") break;
+                continue;
+            }
+            if (built < 0)
+            {
+                if (parts.LevelLogic.levelCont != null) built = frames;
+                continue;
+            }
+            if (frames <= built + 1) continue;
+            inPlay++;
+            long allowed = trace.Bytes.GetValueOrDefault(JitterStep) + trace.Bytes.GetValueOrDefault(AdapterStep);
+            physics += allowed;
+            if (bytes - allowed != 0) allocating.Add(new Frame(level, frames, bytes - allowed, Causes(trace)));
+        }
+        Assert.Empty(scene.Errors);
+        return new LevelPlay(level, recorder.Levels.FirstOrDefault()?.Result ?? result, inPlay, physics, allocating);
+    }
+
+    private static string Causes(AllocationTrace trace)
+    {
+        var own = trace.Bytes.Where(p => p.Key != JitterStep && p.Key != AdapterStep).OrderByDescending(p => p.Value).Take(4);
+        var text = string.Join(", ", own.Select(p => $"{p.Key.Type.Name}.{p.Key.What} {p.Value} B"));
+        return text.Length > 0 ? text : "outside any traced call";
+    }
+
+    private static void Deliver(HostInput input, PointerEvent e, float height)
+    {
+        var p = e.CanvasPoint(height);
+        if (e.Action == PointerAction.Press) input.PointerDown(p);
+        else if (e.Action == PointerAction.Drag) input.PointerMove(p);
+        else input.PointerUp(p);
+    }
+}
