@@ -55,6 +55,7 @@ internal static class LevelAllocationProbe
         long total = 0, jitterTotal = 0, most = 0;
         var causes = new Dictionary<(string, Type), long>();
         var dispensers = new List<BallDispenser>();
+        string pools = "";
         while (frames < 95 * 60)
         {
             bool inPlay = built >= 0;
@@ -78,7 +79,11 @@ internal static class LevelAllocationProbe
                 parts.LevelLogic.levelCont.GameObject.GetComponentsInChildren(dispensers);
             }
             if (gameOnly) bytes -= jitter + flush;
-            if (decided < 0 && record?.DecisionTime != null) decided = frames;
+            if (decided < 0 && record?.DecisionTime != null)
+            {
+                decided = frames;
+                pools = string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight}, pool left {d.Pool?.Available}, built anew {d.Pool?.Overflow})"));
+            }
             if (inPlay && decided < 0 && frames > built + 1 && bytes > 0)
             {
                 allocating++;
@@ -96,7 +101,7 @@ internal static class LevelAllocationProbe
         }
         int played = built < 0 ? 0 : (decided < 0 ? frames + 1 : decided) - built - 2;
         Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
-        Console.WriteLine("    people added: " + string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight})")) + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
+        Console.WriteLine("    people added: " + pools + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)
             foreach (var (k, v) in causes.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {k.Item2.Name}.{k.Item1}: {v} B");
     }

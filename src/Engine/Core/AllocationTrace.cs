@@ -17,14 +17,14 @@ public sealed class AllocationTrace
 
     public void Clear() => Bytes.Clear();
 
-    public long Begin()
+    internal long Begin()
     {
         if (_depth < _nested.Length) _nested[_depth] = 0;
         _depth++;
         return GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void End(long start, string what, Type type)
+    internal void End(long start, string what, Type type)
     {
         long total = GC.GetAllocatedBytesForCurrentThread() - start;
         _depth--;

@@ -28,10 +28,13 @@ public sealed class PrefabPool
         if (holderParent != null) _holder.Transform.SetParent(holderParent, worldPositionStays: false);
         var built = new GameObject[count];
         for (int i = 0; i < count; i++) built[i] = scene.Instantiate(prefab, _holder.Transform);
-        scene.Reserve(built[0], count);
+        Sample = built[0];
         // Handed out in the order they were built.
         for (int i = count - 1; i >= 0; i--) _ready.Push(built[i]);
     }
+
+    /// <summary>One of the trees as built, to size the scene's lists by (<see cref="Scene.ReserveRoomFor"/>).</summary>
+    public GameObject? Sample { get; }
 
     /// <summary>Trees still waiting.</summary>
     public int Available => _ready.Count;

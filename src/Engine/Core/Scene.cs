@@ -27,8 +27,9 @@ public sealed class Scene : IDisposable
 
     private readonly List<GameObject> _objects = [];
     private readonly List<GameObject> _roots = [];
-    private readonly List<GameObject> _destroyQueue = [];
-    private readonly List<Component> _componentDestroyQueue = [];
+    // Sized up front: the first person removed in a level must not grow them in play.
+    private readonly List<GameObject> _destroyQueue = new(64);
+    private readonly List<Component> _componentDestroyQueue = new(16);
     private readonly List<GameObject> _subtree = [];
     private readonly IClock _clock;
     private double _lastNow;
@@ -207,9 +208,11 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Makes room in the scene's schedules, render lists and physics lists for <paramref name="copies"/>
-    /// more trees like <paramref name="sample"/>, so that waking them later grows none of them.
+    /// more trees like <paramref name="sample"/> than it holds now, so that waking them later grows none
+    /// of them. Room is counted from what the lists hold, not added to earlier room: ask once for all
+    /// the trees that will wake.
     /// </summary>
-    internal void Reserve(GameObject sample, int copies)
+    public void ReserveRoomFor(GameObject sample, int copies)
     {
         if (copies <= 0) return;
         int update = 0, fixedUpdate = 0, late = 0, all = 0, meshes = 0, particles = 0, bodies = 0, colliders = 0, forces = 0;
@@ -241,6 +244,10 @@ public sealed class Scene : IDisposable
         Render.Meshes.Reserve(meshes * copies + slack);
         Render.Particles.Reserve(particles * copies + slack);
         Render.Texts.Reserve(slack);
+        // Each tree may run a sequence or two at once (a crowd's drop starts one for everyone).
+        Routines.Reserve(2 * copies + slack);
+        // A box that closes over its crowd removes everyone left out in one frame.
+        _destroyQueue.EnsureCapacity(_destroyQueue.Count + copies + slack);
         if (bodies + colliders + forces > 0) Physics.Reserve(bodies * copies, colliders * copies, forces * copies);
     }
 

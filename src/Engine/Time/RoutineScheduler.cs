@@ -3,8 +3,9 @@ namespace CrowdDrop.Engine;
 /// <summary>Runs timed sequences and delayed calls between frames.</summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
-    private readonly List<Routine> _routines = [];
-    private readonly List<Delayed> _delayed = [];
+    // Sized up front so the sequences and calls of a level's events start without growing them.
+    private readonly List<Routine> _routines = new(256);
+    private readonly List<Delayed> _delayed = new(32);
 
     private struct Delayed
     {
@@ -19,6 +20,9 @@ internal sealed class RoutineScheduler(Scene scene)
     public int ActiveCount => _routines.Count;
 
     public int PendingInvokeCount => _delayed.Count;
+
+    /// <summary>Room for that many more sequences running at once.</summary>
+    public void Reserve(int more) => _routines.EnsureCapacity(_routines.Count + more);
 
     public void Add(Routine r)
     {

@@ -12,7 +12,7 @@ namespace CrowdDrop.Engine;
 public sealed class TweenSystem
 {
     private readonly Scene _scene;
-    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _tweens = new(64);
 
     private readonly Stack<Tween> _free = new();
 

@@ -17,9 +17,7 @@ public sealed partial class GuideManager
         // A person removed earlier in this step takes no further part in it.
         if (!other.IsTrigger || other.GameObject.IsDestroyPending || GameObject.IsDestroyPending) return;
         if (other.GetComponentInParent<GuideManager>() == this) return;
-        var tr = Scene.AllocationTrace; long st = tr?.Begin() ?? 0;
         TriggerRule(other.GameObject);
-        tr?.End(st, other.GameObject.Tag, typeof(Collider));
     }
 
     /// <summary>Applies the rule of the trigger volume <paramref name="trigger"/> (by its tag) to this person.</summary>
@@ -311,9 +309,7 @@ public sealed partial class GuideManager
     protected override void OnCollisionEnter(Collision collision)
     {
         if (GameObject.IsDestroyPending) return;
-        var tr = Scene.AllocationTrace; long st = tr?.Begin() ?? 0;
         CollisionRule(collision.GameObject);
-        tr?.End(st, collision.GameObject.Tag, typeof(Collision));
     }
 
     /// <summary>Applies the rules of a solid contact with <paramref name="other"/> that has just begun.</summary>

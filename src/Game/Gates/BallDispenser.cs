@@ -110,11 +110,17 @@ public sealed class BallDispenser : Component
             d.Popup.Prepare(size);
             d.Transform.ReserveChildren(size);
             // Batches overlap when people fire a gate on frames close together.
-            if (factor > 1 || d.multiAmount > 0) for (int i = 0; i < 4; i++) d.AddDelivery();
+            // Everyone that can reach the gate may fire it, several in one frame.
+            if (d.multiAmount > 0 || d.multiAmountRight > 0) for (long i = Math.Min(crowd, 64); i > 0; i--) d.AddDelivery();
             crowd = Math.Min(limit, crowd + size);
         }
+        int pooled = gates.Sum(d => d._pool?.Available ?? 0);
+        if (gates.FirstOrDefault(d => d._pool?.Sample != null)?._pool?.Sample is { } sample) Scene.ReserveRoomFor(sample, pooled);
         // Everyone the gates may add joins the crowd's list.
         M?.allBalls.EnsureCapacity((int)crowd);
+        M?.readyBombs.EnsureCapacity((int)crowd);
+        // The drop hands everyone over to the level itself.
+        root.Transform.ReserveChildren((int)crowd);
     }
 
     /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>

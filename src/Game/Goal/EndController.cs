@@ -74,6 +74,8 @@ public sealed class EndController : Component
         gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
         // The count pops on each arrival: two tweens may overlap (the one just stopped and the new one).
         Tweens.Reserve(2);
+        // The key view the watchdog walks is made on first use: make it now, with the level.
+        _ = _progress.Keys;
         ShowCount();
     }
 
