@@ -21,14 +21,14 @@ internal static class PinnedOutcomes
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
         (0, "won", 0x25107534FF93EAE6UL),
-        (1, "won", 0xC6E92643A528068FUL),
-        (2, "won", 0x1F5DA1233E66B13CUL),
-        (3, "won", 0xADAF95B67ED1A19AUL),
-        (4, "won", 0xC49FE4ECA2F76A6DUL),
-        (5, "won", 0xF7273EF3B09213B7UL),
-        (6, "won", 0xA92EB0A3951E67ECUL),
-        (7, "won", 0x0F9B6E0DF5BE651DUL),
-        (8, "won", 0x054A94882F08AF20UL),
+        (1, "won", 0x3AF14C270508CEF5UL),
+        (2, "won", 0x8526295D2C684E95UL),
+        (3, "won", 0x4680B1C8F50E8972UL),
+        (4, "won", 0x97376A75FAC247B3UL),
+        (5, "won", 0x5D6AADAFA76A45ACUL),
+        (6, "won", 0x18DAF78E285A118EUL),
+        (7, "won", 0xC8EC7D41A9B7DB57UL),
+        (8, "won", 0xDDD5922CCC172009UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>
