@@ -6,7 +6,7 @@ using CrowdDrop.Game;
 namespace CrowdDrop.Bench;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- alloc-probe [level ...] [--trace] [--frames N]</c>
+/// <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- alloc-probe [level ...] [--trace] [--game] [--frames N]</c>
 /// plays each shipped level's winning script headless, as check-levels does but on one physics thread,
 /// and prints the bytes every frame of play allocated on the main thread: the total, the part inside
 /// Jitter's step, and with <c>--trace</c> what allocated them (callback, sequence step or physics step, by type).
@@ -21,6 +21,12 @@ internal static class LevelAllocationProbe
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "crowd")
+        {
+            Crowd(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000,
+                args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 8);
+            return;
+        }
         bool trace = args.Contains("--trace");
         gameOnly = args.Contains("--game");
         int show = 20;
@@ -104,6 +110,45 @@ internal static class LevelAllocationProbe
         Console.WriteLine("    people added: " + pools + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)
             foreach (var (k, v) in causes.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {k.Item2.Name}.{k.Item1}: {v} B");
+    }
+
+    /// <summary>
+    /// <c>alloc-probe crowd [N] [seconds]</c>: the big-crowd scene (<see cref="GameCrowdScenario"/>, the
+    /// crowd added before the first measured frame), on one physics thread, frame by frame: the bytes
+    /// of each half second's frames, in all, in Jitter's step and in the physics step's registration.
+    /// </summary>
+    private static void Crowd(int crowd, double seconds)
+    {
+        using var run = GameCrowdScenario.Start(crowd, seconds: 0);
+        var host = run.Host;
+        host.Scene.Physics.MultiThreaded = false;
+        var physics = host.Scene.Physics;
+        var tracer = new AllocationTrace();
+        host.Scene.AllocationTrace = tracer;
+        int frames = (int)(seconds * 60);
+        long all = 0, jitterAll = 0, flushAll = 0, most = 0;
+        int allocating = 0, allocatingGame = 0;
+        long half = 0, halfJitter = 0, halfFlush = 0;
+        for (int f = 1; f <= frames; f++)
+        {
+            long j0 = physics.JitterAllocatedBytes, r0 = physics.RegistrationAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long jitter = physics.JitterAllocatedBytes - j0, flush = physics.RegistrationAllocatedBytes - r0;
+            all += bytes; jitterAll += jitter; flushAll += flush;
+            half += bytes; halfJitter += jitter; halfFlush += flush;
+            most = Math.Max(most, bytes);
+            if (bytes > 0) allocating++;
+            if (bytes - jitter - flush > 0) allocatingGame++;
+            if (f % 30 == 0)
+            {
+                Console.WriteLine($"t={f / 60.0,5:F1}s inPlay={run.InPlay,5} {half / 30,8} B/frame (Jitter {halfJitter / 30,8}, registration {halfFlush / 30,7}, the rest {(half - halfJitter - halfFlush) / 30,6})");
+                half = halfJitter = halfFlush = 0;
+            }
+        }
+        foreach (var (k, v) in tracer.Bytes.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"    {k.Type.Name}.{k.What}: {v} B");
+        Console.WriteLine($"{crowd} people, {frames} frames: {allocating} allocating ({allocatingGame} outside Jitter's step and registration), {all} B in all ({jitterAll} B Jitter, {flushAll} B registration), most {most} B in a frame");
     }
 
     private static void Deliver(HostInput input, PointerEvent e, float height)

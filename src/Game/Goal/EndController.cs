@@ -93,8 +93,10 @@ public sealed class EndController : Component
         var people = new List<GuideManager>();
         root.GetComponentsInChildren(people, includeInactive: true);
         int most = Math.Max(finishAmount, people.Count);
-        // Each person that lands moves under the cup's parent.
+        // Each person that lands moves under the cup's parent; the watchdog tracks everyone in play.
         Transform.Parent?.ReserveChildren(most);
+        _progress.EnsureCapacity(most);
+        _gone.EnsureCapacity(most);
         _labels = new string[most + 1];
         _labelsFor = finishAmount;
         for (int i = 0; i <= most; i++) _labels[i] = Hud.CountText(i, finishAmount);
