@@ -337,7 +337,9 @@ public sealed class Scene : IDisposable
         Time.BeginFrame(delta);
         try
         {
+            long drags = AllocationTrace?.Begin() ?? 0;
             Events.SampleDrags(Time.TimeAsDouble);
+            AllocationTrace?.End(drags, "SampleDrags", typeof(Ui.EventSystem));
             Lifecycle.RunPendingStarts();
 
             _accumulator += delta;
@@ -357,7 +359,9 @@ public sealed class Scene : IDisposable
 
             Lifecycle.RunPendingStarts();
             Lifecycle.RunUpdate();
+            long sequences = AllocationTrace?.Begin() ?? 0;
             Routines.Tick();
+            AllocationTrace?.End(sequences, "Tick", typeof(RoutineScheduler));
             long traced = AllocationTrace?.Begin() ?? 0;
             Tweens.Tick(Time.DeltaTime);
             AllocationTrace?.End(traced, "Tick", typeof(TweenSystem));

@@ -121,9 +121,12 @@ internal sealed class RoutineScheduler(Scene scene)
             _delayed[i] = d;
             anyFired = true;
             if (!d.Owner.IsAlive) continue;
+            var trace = scene.AllocationTrace;
+            long start = trace?.Begin() ?? 0;
             try { d.Call(d.Owner); }
             catch (System.Reflection.TargetInvocationException ex) { scene.ReportError(ex.InnerException ?? ex); }
             catch (Exception ex) { scene.ReportError(ex); }
+            finally { trace?.End(start, "Invoke", d.Owner.GetType()); }
         }
         if (anyFired) _delayed.RemoveAll(static d => d.Cancelled);
     }

@@ -64,6 +64,7 @@ public sealed class BoxController : Component
         if (M is { } full)
         {
             _packing.EnsureCapacity(full.allBalls.Capacity);
+            Transform.ReserveChildren(full.allBalls.Capacity);
             // Everyone dropped from the box hops on a tween of its own at once.
             Tweens.Reserve(full.allBalls.Capacity + 16);
         }

@@ -87,8 +87,9 @@ public sealed class BallDispenser : Component
     /// Builds, while the level is set up, the people each gate of the level may add, so adding them
     /// in play costs no allocation. The crowd falls, so the gates are taken from the top down: a
     /// doubling gate may add as many as the crowd that can reach it, a multiplying gate that many
-    /// times its bigger batch, and what a gate adds can reach every gate below. A level whose crowd
-    /// outgrows the estimate still plays: the pool then builds people as it goes.
+    /// times its bigger batch, and what a gate adds can reach every gate below. All the pools together
+    /// hold no more than the people a level may have in play. A level whose crowd outgrows the
+    /// estimate still plays: the pool then builds people as it goes.
     /// </summary>
     private void PlanPools()
     {
@@ -99,23 +100,23 @@ public sealed class BallDispenser : Component
         root.GetComponentsInChildren(people, includeInactive: true);
         int limit = M?.peopleLimit ?? Manager.MaxPeopleInPlay;
         long crowd = people.Count;
+        long pooledSoFar = 0;
         var gates = all.Where(d => d.multi && d.ballPre != null && !d._poolPlanned).OrderByDescending(d => d.Transform.Position.Y).ToList();
         foreach (var d in gates)
         {
             int factor = d.multiAmount == 0 && d.multiAmountRight == 0 ? 1 : Math.Max(d.multiAmount, d.multiAmountRight);
-            int size = (int)Math.Min(limit, crowd * factor);
+            int size = (int)Math.Max(0, Math.Min(limit - pooledSoFar, crowd * factor));
+            pooledSoFar += size;
             d._poolPlanned = true;
             // Held inside the level, so the people waiting go with it, whatever ends it.
             d._pool = new PrefabPool(Scene, d.ballPre!, size, root.Transform);
             d.Popup.Prepare(size);
             d.Transform.ReserveChildren(size);
-            // Batches overlap when people fire a gate on frames close together.
-            // Everyone that can reach the gate may fire it, several in one frame.
+            // Batches overlap: everyone that can reach the gate may fire it, several in one frame.
             if (d.multiAmount > 0 || d.multiAmountRight > 0) for (long i = Math.Min(crowd, 64); i > 0; i--) d.AddDelivery();
             crowd = Math.Min(limit, crowd + size);
         }
-        int pooled = gates.Sum(d => d._pool?.Available ?? 0);
-        if (gates.FirstOrDefault(d => d._pool?.Sample != null)?._pool?.Sample is { } sample) Scene.ReserveRoomFor(sample, pooled);
+        if (gates.FirstOrDefault(d => d._pool?.Sample != null)?._pool?.Sample is { } sample) Scene.ReserveRoomFor(sample, (int)pooledSoFar);
         // Everyone the gates may add joins the crowd's list.
         M?.allBalls.EnsureCapacity((int)crowd);
         M?.readyBombs.EnsureCapacity((int)crowd);

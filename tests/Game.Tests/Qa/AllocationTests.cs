@@ -26,9 +26,9 @@ namespace CrowdDrop.Game.Tests.Qa;
 /// tweens or lists in play. Each is bounded in bytes a frame and in frames a level, so a rule that
 /// starts allocating for every person or every frame still fails.</item>
 /// <item>At most <see cref="SlackFrames"/> frames a level may count up to <see cref="BufferSlack"/>
-/// bytes that no cause owns: the thread's count moves by the unused end of its allocation buffer when
-/// the buffer is retired (a collection started by another level playing beside this one), which
-/// shows on a frame of its own choosing, from one run to the next.</item>
+/// bytes no allowance owns: with other levels and tests running beside this one, the thread's count
+/// now and then moves by up to an allocation buffer's size in a frame that allocated nothing of its
+/// own (run one level at a time, with <c>ALLOC_SERIAL=1</c>, none show).</item>
 /// </list>
 /// </remarks>
 public sealed class AllocationTests(ITestOutputHelper output)
@@ -37,7 +37,7 @@ public sealed class AllocationTests(ITestOutputHelper output)
     private static readonly (string What, Type Type) AdapterStep = ("Step", typeof(PhysicsWorld));
 
     private const long BufferSlack = 8 * 1024 + 256;
-    private const int SlackFrames = 2;
+    private const int SlackFrames = 3;
 
     /// <summary>What still allocates at a level's one-off events, where, how much a frame and how many frames a level.</summary>
     private static readonly (string What, Type Type, long MaxBytes, int MaxFrames, string Why)[] LevelEvents =
@@ -49,6 +49,7 @@ public sealed class AllocationTests(ITestOutputHelper output)
         ("TriggerEnter", typeof(EndController), 1024, 1, "the first person into the cup"),
         ("Routine", typeof(AudioManager), 256, 1, "a delayed sound"),
         ("CollisionEnter", typeof(GuideManager), 256, 4, "people primed by a cell wall"),
+        ("Invoke", typeof(BoxController), 9 * 1024, 1, "a box closing over the crowd: everyone left out is removed"),
     ];
 
     private sealed record Frame(int Level, int Index, long Bytes, string Causes);
@@ -63,7 +64,7 @@ public sealed class AllocationTests(ITestOutputHelper output)
         // The levels play side by side, each on one thread from its first frame to its last.
         // The later levels hold the bigger crowds and take longest: started first, they do not keep the rest waiting.
         var order = Enumerable.Range(0, levels.Count).Reverse().ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.GetEnvironmentVariable("ALLOC_SERIAL") != null ? 1 : Math.Max(1, Environment.ProcessorCount / 2) },
             i =>
             {
                 // The first play meets each of the level's code paths once (type and static set-up,
