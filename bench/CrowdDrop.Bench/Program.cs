@@ -14,6 +14,11 @@ internal static class Program
             GameCrowdProbe.Run(crowd, seconds);
             return;
         }
+        if (args.Length > 0 && args[0] == "alloc-probe")
+        {
+            LevelAllocationProbe.Run(args[1..]);
+            return;
+        }
         if (args.Length > 1 && args[0] == "render-probe")
         {
             int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;

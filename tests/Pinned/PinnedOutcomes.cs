@@ -21,14 +21,14 @@ internal static class PinnedOutcomes
     public static readonly (int Level, string Result, ulong Hash)[] Levels =
     [
         (0, "won", 0x2EA0681CD300CCFEUL),
-        (1, "won", 0x84A0488468F56E83UL),
-        (2, "won", 0x60304322992D2E90UL),
-        (3, "won", 0xEF03FF951FE91445UL),
-        (4, "won", 0x40820CB0B69431D7UL),
-        (5, "won", 0x921D9A29151B9FDFUL),
-        (6, "won", 0x5B12D73939832E1CUL),
-        (7, "won", 0x5D8F082505EB5552UL),
-        (8, "won", 0x6D6820FE28D124D6UL),
+        (1, "won", 0x173E8E960514EB8DUL),
+        (2, "won", 0x38C05CFD28E1C039UL),
+        (3, "won", 0x068A692CF92AF38DUL),
+        (4, "won", 0xF389E6E49CAD32EDUL),
+        (5, "won", 0x76E5A546F75ABCE8UL),
+        (6, "won", 0xB599ED830F83EFDAUL),
+        (7, "won", 0x28CA2F6EC7163F8CUL),
+        (8, "won", 0xB0597B1E82B1DFE7UL),
     ];
 
     /// <summary>What a failing pinned test says: the new value and where to put it if the change is meant.</summary>

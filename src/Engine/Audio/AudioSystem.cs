@@ -3,12 +3,10 @@ namespace CrowdDrop.Engine;
 /// <summary>The scene's audio: the backend and a count of what was played, by clip name.</summary>
 public sealed class AudioSystem : IDisposable
 {
-    private readonly Scene _scene;
     private IAudioBackend _backend;
 
     internal AudioSystem(Scene scene)
     {
-        _scene = scene;
         _backend = new RecordingAudioBackend(() => scene.Time.TimeAsDouble);
     }
 
@@ -17,8 +15,8 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Times each clip name was started (plays and one-shots).</summary>
     public Dictionary<string, int> PlayCounts { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Every start, in order, with the scene time.</summary>
-    public List<(double Time, string Clip)> History { get; } = [];
+    /// <summary>Room for that many more clip names in <see cref="PlayCounts"/>, so a sound's first play makes nothing.</summary>
+    public void Reserve(int clips) => PlayCounts.EnsureCapacity(PlayCounts.Count + clips);
 
     public void UseBackend(IAudioBackend backend)
     {
@@ -29,7 +27,6 @@ public sealed class AudioSystem : IDisposable
     internal void Record(string clip)
     {
         PlayCounts[clip] = PlayCounts.TryGetValue(clip, out var n) ? n + 1 : 1;
-        History.Add((_scene.Time.TimeAsDouble, clip));
     }
 
     public int Count(string clip) => PlayCounts.TryGetValue(clip, out var n) ? n : 0;

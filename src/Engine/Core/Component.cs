@@ -46,33 +46,107 @@ public abstract class Component
     internal void Bind(GameObject go) => _gameObject = go;
 
     protected virtual void Awake() { }
-    internal void CallAwake() => Awake();
+    internal void CallAwake()
+    {
+        if (Scene.AllocationTrace is not { } trace) { Awake(); return; }
+        long start = trace.Begin();
+        try { Awake(); }
+        finally { trace.End(start, "Awake", GetType()); }
+    }
+
     protected virtual void OnEnable() { }
-    internal void CallOnEnable() => OnEnable();
+    internal void CallOnEnable()
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnEnable(); return; }
+        long start = trace.Begin();
+        try { OnEnable(); }
+        finally { trace.End(start, "OnEnable", GetType()); }
+    }
+
     protected virtual void Start() { }
-    internal void CallStart() => Start();
+    internal void CallStart()
+    {
+        if (Scene.AllocationTrace is not { } trace) { Start(); return; }
+        long start = trace.Begin();
+        try { Start(); }
+        finally { trace.End(start, "Start", GetType()); }
+    }
+
     protected virtual void FixedUpdate() { }
-    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallFixedUpdate()
+    {
+        if (Scene.AllocationTrace is not { } trace) { FixedUpdate(); return; }
+        long start = trace.Begin();
+        try { FixedUpdate(); }
+        finally { trace.End(start, "FixedUpdate", GetType()); }
+    }
+
     protected virtual void Update() { }
-    internal void CallUpdate() => Update();
+    internal void CallUpdate()
+    {
+        if (Scene.AllocationTrace is not { } trace) { Update(); return; }
+        long start = trace.Begin();
+        try { Update(); }
+        finally { trace.End(start, "Update", GetType()); }
+    }
+
     protected virtual void LateUpdate() { }
-    internal void CallLateUpdate() => LateUpdate();
+    internal void CallLateUpdate()
+    {
+        if (Scene.AllocationTrace is not { } trace) { LateUpdate(); return; }
+        long start = trace.Begin();
+        try { LateUpdate(); }
+        finally { trace.End(start, "LateUpdate", GetType()); }
+    }
+
     protected virtual void OnDisable() { }
-    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDisable()
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnDisable(); return; }
+        long start = trace.Begin();
+        try { OnDisable(); }
+        finally { trace.End(start, "OnDisable", GetType()); }
+    }
+
     protected virtual void OnDestroy() { }
-    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnDestroy()
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnDestroy(); return; }
+        long start = trace.Begin();
+        try { OnDestroy(); }
+        finally { trace.End(start, "OnDestroy", GetType()); }
+    }
+
 
     /// <summary>A trigger volume and another collider began to overlap; <paramref name="other"/> is the other one.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
-    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallTriggerEnter(Collider other)
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnTriggerEnter(other); return; }
+        long start = trace.Begin();
+        try { OnTriggerEnter(other); }
+        finally { trace.End(start, "TriggerEnter", GetType()); }
+    }
 
     /// <summary>A solid contact began.</summary>
     protected virtual void OnCollisionEnter(Collision collision) { }
-    internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallCollisionEnter(Collision collision)
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnCollisionEnter(collision); return; }
+        long start = trace.Begin();
+        try { OnCollisionEnter(collision); }
+        finally { trace.End(start, "CollisionEnter", GetType()); }
+    }
 
     /// <summary>A joint on this object broke under <paramref name="breakForce"/>.</summary>
     protected virtual void OnJointBreak(float breakForce) { }
-    internal void CallJointBreak(float breakForce) => OnJointBreak(breakForce);
+    internal void CallJointBreak(float breakForce)
+    {
+        if (Scene.AllocationTrace is not { } trace) { OnJointBreak(breakForce); return; }
+        long start = trace.Begin();
+        try { OnJointBreak(breakForce); }
+        finally { trace.End(start, "JointBreak", GetType()); }
+    }
 
     // ---- timed sequences, delayed calls ----
 
@@ -106,6 +180,13 @@ public abstract class Component
 
     /// <summary>Writes one line to the engine log.</summary>
     protected void Log(string line) => Scene.Services.Log.Write(line);
+
+    /// <summary>A formatted line, written without a string of its own unless the log keeps one.</summary>
+    protected void Log([System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("")] ref LogLine line)
+    {
+        try { Scene.Services.Log.Write(line.Text); }
+        finally { line.Clear(); }
+    }
 
     public override string ToString() => $"{GetType().Name} on {(_gameObject?.Name ?? "nothing")}";
 }

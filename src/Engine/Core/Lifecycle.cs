@@ -9,6 +9,15 @@ internal sealed class Lifecycle(Scene scene)
     private readonly List<Component> _lateUpdate = [];
     private bool _needsCompact;
 
+    /// <summary>Room for that many more scheduled components, so waking them later grows no list.</summary>
+    public void Reserve(int update, int fixedUpdate, int lateUpdate, int starts)
+    {
+        _update.EnsureCapacity(_update.Count + update);
+        _fixedUpdate.EnsureCapacity(_fixedUpdate.Count + fixedUpdate);
+        _lateUpdate.EnsureCapacity(_lateUpdate.Count + lateUpdate);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + starts);
+    }
+
     public void Awaken(Component c)
     {
         if (c.Awoken || c.IsDestroyed) return;

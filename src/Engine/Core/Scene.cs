@@ -27,8 +27,9 @@ public sealed class Scene : IDisposable
 
     private readonly List<GameObject> _objects = [];
     private readonly List<GameObject> _roots = [];
-    private readonly List<GameObject> _destroyQueue = [];
-    private readonly List<Component> _componentDestroyQueue = [];
+    // Sized up front: the first person removed in a level must not grow them in play.
+    private readonly List<GameObject> _destroyQueue = new(64);
+    private readonly List<Component> _componentDestroyQueue = new(16);
     private readonly List<GameObject> _subtree = [];
     private readonly IClock _clock;
     private double _lastNow;
@@ -37,6 +38,9 @@ public sealed class Scene : IDisposable
     private bool _disposed;
     private PhysicsWorld? _physics;
     private Component?[] _singletons = [];
+
+    /// <summary>Where components' formatted log lines are built (a longer line borrows a pooled buffer).</summary>
+    internal char[] LogScratch { get; } = new char[256];
 
     public Scene(EngineServices services, IClock clock, int seed = 0)
     {
@@ -69,6 +73,9 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
 
     internal bool HasPhysics => _physics != null;
+
+    /// <summary>When set, the bytes each callback, sequence step and physics step allocates are summed here.</summary>
+    public AllocationTrace? AllocationTrace { get; set; }
 
     /// <summary>Exceptions thrown by components, caught so one faulty handler cannot stop the game.</summary>
     public List<Exception> Errors { get; } = [];
@@ -199,6 +206,51 @@ public sealed class Scene : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes room in the scene's schedules, render lists and physics lists for <paramref name="copies"/>
+    /// more trees like <paramref name="sample"/> than it holds now, so that waking them later grows none
+    /// of them. Room is counted from what the lists hold, not added to earlier room: ask once for all
+    /// the trees that will wake.
+    /// </summary>
+    public void ReserveRoomFor(GameObject sample, int copies)
+    {
+        if (copies <= 0) return;
+        int update = 0, fixedUpdate = 0, late = 0, all = 0, meshes = 0, particles = 0, bodies = 0, colliders = 0, forces = 0;
+        _subtree.Clear();
+        Collect(sample, _subtree);
+        foreach (var go in _subtree)
+        {
+            foreach (var c in go.Components)
+            {
+                var hooks = OverrideCache.Get(c.GetType());
+                all++;
+                if (hooks.Update) update++;
+                if (hooks.FixedUpdate) fixedUpdate++;
+                if (hooks.LateUpdate) late++;
+                switch (c)
+                {
+                    case MeshRenderer: meshes++; break;
+                    case ParticleSystem: particles++; break;
+                    case Rigidbody: bodies++; break;
+                    case Collider: colliders++; break;
+                    case ConstantForce: forces++; break;
+                }
+            }
+        }
+        _subtree.Clear();
+        // With some slack for whatever else the level wakes in play (a sign, a hidden part).
+        const int slack = 64;
+        Lifecycle.Reserve(update * copies + slack, fixedUpdate * copies + slack, late * copies + slack, all * copies + slack);
+        Render.Meshes.Reserve(meshes * copies + slack);
+        Render.Particles.Reserve(particles * copies + slack);
+        Render.Texts.Reserve(slack);
+        // Each tree may run a sequence or two at once (a crowd's drop starts one for everyone).
+        Routines.Reserve(2 * copies + slack);
+        // A box that closes over its crowd removes everyone left out in one frame.
+        _destroyQueue.EnsureCapacity(_destroyQueue.Count + copies + slack);
+        if (bodies + colliders + forces > 0) Physics.Reserve(bodies * copies, colliders * copies, forces * copies);
+    }
+
     internal static void Collect(GameObject root, List<GameObject> into)
     {
         into.Add(root);
@@ -285,7 +337,9 @@ public sealed class Scene : IDisposable
         Time.BeginFrame(delta);
         try
         {
+            long drags = AllocationTrace?.Begin() ?? 0;
             Events.SampleDrags(Time.TimeAsDouble);
+            AllocationTrace?.End(drags, "SampleDrags", typeof(Ui.EventSystem));
             Lifecycle.RunPendingStarts();
 
             _accumulator += delta;
@@ -305,10 +359,16 @@ public sealed class Scene : IDisposable
 
             Lifecycle.RunPendingStarts();
             Lifecycle.RunUpdate();
+            long sequences = AllocationTrace?.Begin() ?? 0;
             Routines.Tick();
+            AllocationTrace?.End(sequences, "Tick", typeof(RoutineScheduler));
+            long traced = AllocationTrace?.Begin() ?? 0;
             Tweens.Tick(Time.DeltaTime);
+            AllocationTrace?.End(traced, "Tick", typeof(TweenSystem));
             Lifecycle.RunLateUpdate();
+            traced = AllocationTrace?.Begin() ?? 0;
             ProcessDestroyQueue();
+            AllocationTrace?.End(traced, "Destroy", typeof(Scene));
         }
         finally
         {

@@ -205,6 +205,9 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
+    /// <summary>Room for <paramref name="more"/> children beyond those held, so parenting them later grows nothing.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
+
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
 
     /// <summary>Depth-first search for a descendant by object name.</summary>

@@ -35,13 +35,22 @@ public sealed class HostInput(Scene scene)
     {
         Observer?.Invoke(e);
         var events = scene.Events;
-        switch (e.Kind)
+        var trace = scene.AllocationTrace;
+        long start = trace?.Begin() ?? 0;
+        try
         {
-            case InputKind.PointerDown: events.PointerDown(e.At); break;
-            case InputKind.PointerMove: events.PointerMove(e.At); break;
-            case InputKind.PointerUp: events.PointerUp(e.At); break;
-            case InputKind.KeyDown: events.RaiseKey(e.Key ?? ""); break;
-            case InputKind.KeyUp: events.RaiseKeyUp(e.Key ?? ""); break;
+            switch (e.Kind)
+            {
+                case InputKind.PointerDown: events.PointerDown(e.At); break;
+                case InputKind.PointerMove: events.PointerMove(e.At); break;
+                case InputKind.PointerUp: events.PointerUp(e.At); break;
+                case InputKind.KeyDown: events.RaiseKey(e.Key ?? ""); break;
+                case InputKind.KeyUp: events.RaiseKeyUp(e.Key ?? ""); break;
+            }
+        }
+        finally
+        {
+            trace?.End(start, "Input", typeof(HostInput));
         }
     }
 }

@@ -4,6 +4,17 @@ namespace CrowdDrop.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Room for that many more bodies, colliders and constant forces in the world's own lists.</summary>
+    internal void Reserve(int bodies, int colliders, int forces)
+    {
+        _bodies.EnsureCapacity(_bodies.Count + bodies + colliders);
+        _pendingBodies.EnsureCapacity(_pendingBodies.Count + bodies);
+        _pendingColliders.EnsureCapacity(_pendingColliders.Count + colliders);
+        _dirtyBodies.EnsureCapacity(_dirtyBodies.Count + bodies + colliders);
+        _kinematicDriven.EnsureCapacity(_kinematicDriven.Count + bodies);
+        _constantForces.EnsureCapacity(_constantForces.Count + forces);
+    }
+
     internal void Register(Rigidbody rb) => Queue(rb);
     internal void Unregister(Rigidbody rb) => Queue(rb);
     internal void Register(Collider c) => Queue(c);

@@ -14,8 +14,11 @@ public sealed partial class PhysicsWorld
             _stepDt = dt;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyDamping();
         }
+        var trace = Scene.AllocationTrace;
+        long tracedStep = trace?.Begin() ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
+        RegistrationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PreSync(dt);
         SnapshotSleepingPairs();
 
@@ -26,6 +29,7 @@ public sealed partial class PhysicsWorld
         bool multi = MultiThreaded ?? _world.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long beforeJitter = GC.GetAllocatedBytesForCurrentThread();
         bool faulted = false;
+        long traced = trace?.Begin() ?? 0;
         try
         {
             _world.Step(dt, multi);
@@ -36,7 +40,9 @@ public sealed partial class PhysicsWorld
             faulted = true;
             Scene.ReportError(ex);
         }
+        trace?.End(traced, "Step", typeof(Jitter2.World));
         long afterJitter = GC.GetAllocatedBytesForCurrentThread();
+        JitterAllocatedBytes += afterJitter - beforeJitter;
         _stepped = true;
 
         if (faulted) RestoreAllRunaways();
@@ -47,6 +53,7 @@ public sealed partial class PhysicsWorld
         Dispatch();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
         OwnAllocatedBytes += beforeJitter - before + GC.GetAllocatedBytesForCurrentThread() - afterJitter;
+        trace?.End(tracedStep, "Step", typeof(PhysicsWorld));
     }
 
     /// <summary>
@@ -54,6 +61,12 @@ public sealed partial class PhysicsWorld
     /// step excluded, contact handlers included): the steady-state figure should not move.
     /// </summary>
     internal long OwnAllocatedBytes { get; private set; }
+
+    /// <summary>Bytes the steps' flushes of queued bodies and colliders allocated on the calling thread, all steps so far.</summary>
+    public long RegistrationAllocatedBytes { get; private set; }
+
+    /// <summary>Bytes Jitter's own step allocated on the calling thread, all steps so far.</summary>
+    public long JitterAllocatedBytes { get; private set; }
 
     private void PreSync(float dt)
     {

@@ -22,6 +22,13 @@ internal sealed class RenderList<T> where T : class, IRenderListItem
 
     public ReadOnlySpan<T> AsSpan() => _items.AsSpan(0, Count);
 
+    /// <summary>Room for <paramref name="more"/> items beyond those held, so adding them grows nothing.</summary>
+    public void Reserve(int more)
+    {
+        int need = Count + more;
+        if (need > _items.Length) Array.Resize(ref _items, Math.Max(need, _items.Length * 2));
+    }
+
     public void Add(T item)
     {
         if (item.RenderSlot >= 0) return;

@@ -41,6 +41,19 @@ public interface IHaptics
 public interface ILog
 {
     void Write(string line);
+
+    /// <summary>A line given as characters (formatted in a reused buffer); a log that keeps lines makes its string here.</summary>
+    void Write(ReadOnlySpan<char> line) => Write(line.ToString());
+}
+
+/// <summary>A log that drops every line: for runs that want none, and for measuring the game without a log's own costs.</summary>
+public sealed class NullLog : ILog
+{
+    public static readonly NullLog Instance = new();
+
+    public void Write(string line) { }
+
+    public void Write(ReadOnlySpan<char> line) { }
 }
 
 /// <summary>What the host provides to the scene.</summary>

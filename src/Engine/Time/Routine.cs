@@ -86,6 +86,24 @@ public sealed class Routine
         while (IsRunning && guard++ < 100_000) Step();
     }
 
+    /// <summary>
+    /// Runs the sequence again from its beginning, stopping it first if it is running: for a body
+    /// that can rewind (its <see cref="System.Collections.IEnumerator.Reset"/> works, which a C#
+    /// iterator's does not), so a sequence started over and over makes no new objects.
+    /// </summary>
+    public void Restart()
+    {
+        if (_inStep) throw new InvalidOperationException("A sequence cannot restart itself from inside its own step.");
+        Stop();
+        _body.Reset();
+        HasStarted = false;
+        IsCompleted = false;
+        Start();
+    }
+
+    /// <summary>Held in the scheduler's list (from its start until the pass after it ends).</summary>
+    internal bool Scheduled { get; set; }
+
     internal bool Due(double now, int frame) =>
         IsRunning && frame >= _resumeFrame && now + TimeEpsilon >= _resumeAt;
 
@@ -102,7 +120,10 @@ public sealed class Routine
         _inStep = true;
         try
         {
-            more = _body.MoveNext();
+            var trace = Owner.Scene.AllocationTrace;
+            long start = trace?.Begin() ?? 0;
+            try { more = _body.MoveNext(); }
+            finally { trace?.End(start, "Routine", Owner.GetType()); }
         }
         catch (Exception ex)
         {

@@ -3,8 +3,9 @@ namespace CrowdDrop.Engine;
 /// <summary>Runs timed sequences and delayed calls between frames.</summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
-    private readonly List<Routine> _routines = [];
-    private readonly List<Delayed> _delayed = [];
+    // Sized up front so the sequences and calls of a level's events start without growing them.
+    private readonly List<Routine> _routines = new(256);
+    private readonly List<Delayed> _delayed = new(32);
 
     private struct Delayed
     {
@@ -20,7 +21,16 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public int PendingInvokeCount => _delayed.Count;
 
-    public void Add(Routine r) => _routines.Add(r);
+    /// <summary>Room for that many more sequences running at once.</summary>
+    public void Reserve(int more) => _routines.EnsureCapacity(_routines.Count + more);
+
+    public void Add(Routine r)
+    {
+        // A sequence restarted before the pass let go of it keeps its place.
+        if (r.Scheduled) return;
+        r.Scheduled = true;
+        _routines.Add(r);
+    }
 
     public void Invoke(Component owner, string method, float delay)
     {
@@ -77,6 +87,13 @@ internal sealed class RoutineScheduler(Scene scene)
         }
     }
 
+    private static readonly Predicate<Routine> Ended = static r =>
+    {
+        if (r.IsRunning) return false;
+        r.Scheduled = false;
+        return true;
+    };
+
     public void Tick()
     {
         double now = scene.Time.TimeAsDouble;
@@ -90,7 +107,7 @@ internal sealed class RoutineScheduler(Scene scene)
             if (r.Due(now, frame)) r.Step();
             if (!r.IsRunning) anyDone = true;
         }
-        if (anyDone) _routines.RemoveAll(static r => !r.IsRunning);
+        if (anyDone) _routines.RemoveAll(Ended);
 
         if (_delayed.Count == 0) return;
         int n = _delayed.Count;
@@ -104,9 +121,12 @@ internal sealed class RoutineScheduler(Scene scene)
             _delayed[i] = d;
             anyFired = true;
             if (!d.Owner.IsAlive) continue;
+            var trace = scene.AllocationTrace;
+            long start = trace?.Begin() ?? 0;
             try { d.Call(d.Owner); }
             catch (System.Reflection.TargetInvocationException ex) { scene.ReportError(ex.InnerException ?? ex); }
             catch (Exception ex) { scene.ReportError(ex); }
+            finally { trace?.End(start, "Invoke", d.Owner.GetType()); }
         }
         if (anyFired) _delayed.RemoveAll(static d => d.Cancelled);
     }

@@ -46,6 +46,25 @@ public sealed class Tween
     internal Ui.Graphic? Graphic { get; set; }
     internal Ui.RectTransform? Rect { get; set; }
 
+    /// <summary>Made from the system's pool for a caller that keeps no handle; goes back to it once ended.</summary>
+    internal bool Pooled { get; set; }
+
+    /// <summary>Back to a new tween's state, for the pool.</summary>
+    internal void Reset()
+    {
+        Target = null!;
+        Property = default;
+        Axes = Axes.All;
+        From = To = default;
+        Duration = Elapsed = 0f;
+        Ease = Ease.Linear;
+        Loop = LoopMode.None;
+        IsActive = true;
+        Completed = null;
+        Graphic = null;
+        Rect = null;
+    }
+
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
     /// <summary>Loops without end: <see cref="LoopMode.Loop"/> restarts from the start, <see cref="LoopMode.PingPong"/> goes there and back.</summary>

@@ -12,9 +12,55 @@ namespace CrowdDrop.Engine;
 public sealed class TweenSystem
 {
     private readonly Scene _scene;
-    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _tweens = new(64);
 
-    internal TweenSystem(Scene scene) => _scene = scene;
+    private readonly Stack<Tween> _free = new();
+
+    private readonly Predicate<Tween> _ended;
+
+    internal TweenSystem(Scene scene)
+    {
+        _scene = scene;
+        _ended = Ended;
+    }
+
+    /// <summary>
+    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and
+    /// <see cref="MoveLocalOnce"/>, so a piece that pulses often (a counter, a gate's sign, a crowd's
+    /// hop) tweens in play without making any. Tops the pool up rather than adding to it, so levels
+    /// set up one after another do not pile tweens up.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count) _free.Push(new Tween { Pooled = true });
+        _tweens.EnsureCapacity(_tweens.Count + count);
+    }
+
+    /// <summary>
+    /// Scales like <see cref="Scale(GameObject, Vector3, float)"/> with an ease and an optional completion,
+    /// for a caller that keeps no handle: the tween comes from the pool <see cref="Reserve"/> fills (a
+    /// new one when it is empty) and goes back to it once it has ended.
+    /// </summary>
+    public void ScaleOnce(GameObject go, Vector3 to, float duration, Ease ease, Action? onComplete = null) =>
+        Once(go, TweenProperty.LocalScale, to, duration, ease, onComplete);
+
+    /// <summary>Moves the local position like <see cref="MoveLocal"/>, from the pool, for a caller that keeps no handle (see <see cref="ScaleOnce"/>).</summary>
+    public void MoveLocalOnce(GameObject go, Vector3 to, float duration, Ease ease) =>
+        Once(go, TweenProperty.LocalPosition, to, duration, ease, null);
+
+    private void Once(GameObject go, TweenProperty property, Vector3 to, float duration, Ease ease, Action? onComplete)
+    {
+        if (!go.IsAlive) return;
+        var t = _free.Count > 0 ? _free.Pop() : new Tween { Pooled = true };
+        t.Target = go;
+        t.Property = property;
+        t.To = to;
+        t.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
+        t.From = Read(t);
+        t.SetEase(ease);
+        if (onComplete != null) t.OnComplete(onComplete);
+        Begin(t);
+    }
 
     /// <summary>Tweens held (running, or ended since the last pass).</summary>
     public int ActiveCount => _tweens.Count;
@@ -158,7 +204,19 @@ public sealed class TweenSystem
             t.Elapsed = e;
             Apply(t, Vector3.Lerp(t.From, t.To, Easing.Evaluate(t.Ease, p)));
         }
-        if (anyDone) _tweens.RemoveAll(static t => !t.IsActive);
+        if (anyDone) _tweens.RemoveAll(_ended);
+    }
+
+    private bool Ended(Tween t)
+    {
+        if (t.IsActive) return false;
+        if (t.Pooled)
+        {
+            t.Reset();
+            t.Pooled = true;
+            _free.Push(t);
+        }
+        return true;
     }
 
     private void Complete(Tween t)

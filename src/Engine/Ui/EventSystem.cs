@@ -11,7 +11,8 @@ public sealed class EventSystem
 {
     private readonly Scene _scene;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<Graphic> _hits = [];
+    // Sized for a full canvas up front: the first press of a level must not grow it.
+    private readonly List<Graphic> _hits = new(256);
     private readonly List<Button> _buttons = [];
     private readonly PointerEventData _data = new();
     private bool _down;
@@ -187,8 +188,11 @@ public sealed class EventSystem
     private void Deliver<T>(T? handler, Action<T, PointerEventData> call) where T : class
     {
         if (handler == null || handler is Component { IsActiveAndEnabled: false }) return;
+        var trace = _scene.AllocationTrace;
+        long start = trace?.Begin() ?? 0;
         try { call(handler, _data); }
         catch (Exception ex) { _scene.ReportError(ex); }
+        finally { trace?.End(start, "Pointer", handler.GetType()); }
     }
 
     /// <summary>The topmost raycast-target graphic under the point: highest canvas sort order, then last in drawing order.</summary>

@@ -42,6 +42,7 @@ public sealed class AudioManager : Component
             Scene.Destroy(GameObject);
             return;
         }
+        Scene.Audio.Reserve(sounds.Length);
         foreach (var s in sounds)
         {
             var source = GameObject.AddComponent<AudioSource>();

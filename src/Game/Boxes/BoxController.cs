@@ -37,8 +37,13 @@ public sealed class BoxController : Component
     private Manager? M => Scene.Singleton<Manager>();
     private bool BigHandMode => M is { bigHandVideo: true };
 
+    private readonly List<GuideManager> _packing = [];
+
     protected override void Awake()
     {
+        // One pop routine, started over on every hit (a hit stops the pop before it), and its tweens.
+        BoxHitRout = CreateRoutine(new WaitThen(Wait.Seconds(0.1f), Settle));
+        Tweens.Reserve(4);
         if (BigHandMode)
         {
             bigHand = Scene.Find("BigHand");
@@ -55,6 +60,14 @@ public sealed class BoxController : Component
 
     protected override void Start()
     {
+        // Room to pack the whole crowd the level can make without growing the copy.
+        if (M is { } full)
+        {
+            _packing.EnsureCapacity(full.allBalls.Capacity);
+            Transform.ReserveChildren(full.allBalls.Capacity);
+            // Everyone dropped from the box hops on a tween of its own at once.
+            Tweens.Reserve(full.allBalls.Capacity + 16);
+        }
         if (!BigHandMode) return;
         bigHandGraph?.SetActive(false);
         bigHand?.SetActive(false);
@@ -149,13 +162,16 @@ public sealed class BoxController : Component
         if (m != null)
         {
             // Removal takes people out of the list being visited; walk a copy so each is seen once.
-            foreach (var p in m.allBalls.ToArray())
+            _packing.Clear();
+            _packing.AddRange(m.allBalls);
+            foreach (var p in _packing)
             {
                 if (p == null || !p.IsAlive) continue;
                 if (p.hasNormaled) p.DumpInBox();
                 else p.Delete();
             }
         }
+        _packing.Clear();
         crowdIn = true;
         Scene.Singleton<AudioManager>()?.Play("PackBox");
         TurnFlap(overFlapL, 0f);
@@ -167,14 +183,10 @@ public sealed class BoxController : Component
     {
         Scene.Singleton<AudioManager>()?.Play("HitBox");
         BoxHitRout?.Stop();
-        BoxHitRout = StartRoutine(BoxHitRoutine());
+        Tweens.KillAll(GameObject);
+        Tweens.ScaleOnce(GameObject, new Vector3(scaleToAm), 0.1f, Ease.Linear);
+        BoxHitRout?.Restart();
     }
 
-    private IEnumerator<Wait> BoxHitRoutine()
-    {
-        Tweens.KillAll(GameObject);
-        Tweens.Scale(GameObject, scaleToAm, 0.1f).SetEase(Ease.Linear);
-        yield return Wait.Seconds(0.1f);
-        Tweens.Scale(GameObject, RestScale, 0.1f).SetEase(Ease.Linear);
-    }
+    private void Settle() => Tweens.ScaleOnce(GameObject, new Vector3(RestScale), 0.1f, Ease.Linear);
 }

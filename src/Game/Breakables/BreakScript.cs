@@ -15,7 +15,7 @@ public sealed class BreakScript : Component
     protected override void OnJointBreak(float breakForce)
     {
         Log("Broken joint");
-        Log("A joint has just been broken!, force: " + breakForce.ToString(CultureInfo.InvariantCulture));
+        Log($"A joint has just been broken!, force: {breakForce}");
         ropeController?.Broken();
         Scene.Singleton<AudioManager>()?.Play("BandBreak");
         var m = Scene.Singleton<Manager>();

@@ -59,7 +59,7 @@ public sealed partial class GuideManager
             case CrowdTags.Small:
                 trigger.Transform.Parent?.Parent?.GameObject.GetComponent<BallDispenser>()?.ChangeSize();
                 Scene.Singleton<AudioManager>()?.PlayOneShot("Resize");
-                StartRoutine(ResizeRout(trigger.Tag));
+                Resize(trigger.Tag);
                 return;
             case CrowdTags.MakeNormal:
                 if (hasNormaled) return;
@@ -171,8 +171,9 @@ public sealed partial class GuideManager
         if (destroy) GameObject.Destroy();
     }
 
-    // One per thread: scenes on different threads (parallel tests) must not share the copy.
-    [ThreadStatic] private static List<ApparController>? _gateScratch;
+    // One per person: scenes on different threads (parallel tests) must not share the copy, and a
+    // copy made when first needed would be made in play.
+    private readonly List<ApparController> _gateScratch = new(8);
 
     /// <summary>
     /// A gate completes at the pass that brings its count to the people in play. When the person
@@ -181,7 +182,7 @@ public sealed partial class GuideManager
     /// </summary>
     private void CompleteGatesLeftWaiting(Manager m)
     {
-        var gateScratch = _gateScratch ??= [];
+        var gateScratch = _gateScratch;
         gateScratch.Clear();
         // A copy: completing a gate may wake or remove others.
         gateScratch.AddRange(ApparController.Live(Scene));
@@ -201,7 +202,7 @@ public sealed partial class GuideManager
     /// <summary>Fell out of the level: removed like a "Delete" zone removes a person.</summary>
     private void LeavePlayOutOfBounds()
     {
-        Log("Out of play --- " + GameObject.Name);
+        Log($"Out of play --- {GameObject.Name}");
         if (hasFinished) GameObject.Destroy();
         else Remove(destroy: true);
     }
@@ -355,8 +356,8 @@ public sealed partial class GuideManager
 
     private void TurnBack(GameObject wall)
     {
-        Log("HitWallDirect directionIs " + FormatVector(directionIs));
-        Log("HitWallDirect name is " + wall.Name);
+        Log($"HitWallDirect directionIs ({directionIs.X:0.0}, {directionIs.Y:0.0}, {directionIs.Z:0.0})");
+        Log($"HitWallDirect name is {wall.Name}");
         Scene.Singleton<AudioManager>()?.PlayOneShot("BouncyBoing");
         float yaw;
         if (directionIsString == Right)
@@ -374,9 +375,6 @@ public sealed partial class GuideManager
         var e = Transform.LocalEulerAngles;
         Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
     }
-
-    private static string FormatVector(Vector3 v) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.0}, {v.Y:0.0}, {v.Z:0.0})");
 
     /// <summary>Bursts the cells within 1 unit, then leaves play (without lowering the count in play).</summary>
     public void Explode()

@@ -118,16 +118,15 @@ public sealed partial class GuideManager
         ReturnFacingRout?.Stop();
         var e = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new Vector3(e.X, 180f, e.Z);
-        StartRoutine(DropRout());
+        charAnimator?.Play("JumpingUp");
+        var lp = Transform.LocalPosition;
+        Tweens.MoveLocalOnce(GameObject, new Vector3(lp.X, lp.Y + 2f, -0.5f), 0.1f, Ease.Linear);
+        _fall.Restart();
         Log("Dropping here adding the ball ");
     }
 
-    private IEnumerator<Wait> DropRout()
+    private void Fall()
     {
-        charAnimator?.Play("JumpingUp");
-        var lp = Transform.LocalPosition;
-        Tweens.MoveLocal(GameObject, new Vector3(lp.X, lp.Y + 2f, -0.5f), 0.1f).SetEase(Ease.Linear);
-        yield return Wait.Seconds(0.1f);
         MakeDynamic();
         Scene.Singleton<AudioManager>()?.Play("FirstFall");
     }

@@ -73,6 +73,17 @@ public sealed partial class GuideManager : Component
 
     private Manager? M => Scene.Singleton<Manager>();
 
+    public GuideManager()
+    {
+        // One routine for every sideways step: each step starts it over (a person is built ahead, with
+        // its level, so this is not made in play).
+        ReturnFacingRout = CreateRoutine(new WaitThen(Wait.Seconds(0.1f), ReturnFacing));
+        _fall = CreateRoutine(new WaitThen(Wait.Seconds(0.1f), Fall));
+    }
+
+    // The drop's hop, then the fall: one routine, started again by each drop.
+    private readonly Routine _fall;
+
     protected override void Awake()
     {
         var m = M;
@@ -90,7 +101,6 @@ public sealed partial class GuideManager : Component
         bouncerAm = origBouncerAm;
         origLocalScale = Transform.LocalScale;
         origMass = rb?.Mass ?? 1f;
-        ReturnFacingRout = CreateRoutine(ReturnFacingRoutine());
         gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
         eyesLookAt = gameManager?.eyesLookAt;
     }
@@ -236,6 +246,13 @@ public sealed partial class GuideManager : Component
     /// <summary>The size presets of the size gates ("Biggest", "Normal", "Small").</summary>
     public IEnumerator<Wait> ResizeRout(string sizeIs)
     {
+        Resize(sizeIs);
+        yield return Wait.OneFrame;
+    }
+
+    /// <summary>What <see cref="ResizeRout"/> does, at once: a size gate applies it without a routine of its own.</summary>
+    public void Resize(string sizeIs)
+    {
         Tweens.KillAll(GameObject);
         switch (sizeIs)
         {
@@ -261,7 +278,6 @@ public sealed partial class GuideManager : Component
                 bodyController?.ScaleIn();
                 break;
         }
-        yield return Wait.OneFrame;
     }
 
     /// <summary>Wakes a dormant person; <paramref name="otherPerson"/> touched its trigger.</summary>
@@ -345,13 +361,11 @@ public sealed partial class GuideManager : Component
         {
             return;
         }
-        ReturnFacingRout?.Stop();
-        ReturnFacingRout = StartRoutine(ReturnFacingRoutine());
+        ReturnFacingRout?.Restart();
     }
 
-    private IEnumerator<Wait> ReturnFacingRoutine()
+    private void ReturnFacing()
     {
-        yield return Wait.Seconds(0.1f);
         var e = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new Vector3(e.X, 180f, e.Z);
         charAnimator?.Play("IdleStance");

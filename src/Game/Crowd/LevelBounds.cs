@@ -41,6 +41,15 @@ public sealed class LevelBounds : Component
 
     private readonly List<Collider> _colliders = [];
 
+    // The measure waits for the first ask (pieces may still move before the drop), but the list it
+    // walks is sized now, while the level is set up.
+    protected override void Start()
+    {
+        GameObject.GetComponentsInChildren(_colliders, includeInactive: true);
+        _colliders.EnsureCapacity(_colliders.Count * 2);
+        _colliders.Clear();
+    }
+
     private void Measure()
     {
         if (_measured) return;

@@ -43,8 +43,26 @@ public sealed class BallDispenser : Component
 
     private bool _limitLogged;
 
+    /// <summary>People this dispenser has added.</summary>
+    public int Dispensed { get; private set; }
+
+    private PrefabPool? _pool;
+    private bool _poolPlanned;
+
+    /// <summary>People built ahead for this dispenser, waiting to be added (none before the level is set up).</summary>
+    public PrefabPool? Pool => _pool;
+
     protected override void Awake()
     {
+        if (multi && ballPre != null && !_poolPlanned) PlanPools();
+        if (resizeTextL != null || resizeTextS != null)
+        {
+            // A size gate pulses its two texts on every pass: a swell and a settle each, overlapping
+            // with the ones just stopped.
+            _resetTextL = ResetTextL;
+            _resetTextS = ResetTextS;
+            Tweens.Reserve(8);
+        }
         var m = M;
         if (m == null) return;
         if (pushAmount > 0f && m.pushAmount == 0f) m.pushAmount = pushAmount;
@@ -57,6 +75,53 @@ public sealed class BallDispenser : Component
         }
         m.bigHandBomb = bigHandBomb;
         m.leadBall = firstPerson;
+    }
+
+    protected override void OnDestroy()
+    {
+        _pool?.Clear();
+        _pool = null;
+    }
+
+    /// <summary>
+    /// Builds, while the level is set up, the people each gate of the level may add, so adding them
+    /// in play costs no allocation. The crowd falls, so the gates are taken from the top down: a
+    /// doubling gate may add as many as the crowd that can reach it, a multiplying gate that many
+    /// times its bigger batch, and what a gate adds can reach every gate below. All the pools together
+    /// hold no more than the people a level may have in play. A level whose crowd outgrows the
+    /// estimate still plays: the pool then builds people as it goes.
+    /// </summary>
+    private void PlanPools()
+    {
+        var root = GetComponentInParent<LevelCont>()?.GameObject ?? GameObject;
+        var all = new List<BallDispenser>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        var people = new List<GuideManager>();
+        root.GetComponentsInChildren(people, includeInactive: true);
+        int limit = M?.peopleLimit ?? Manager.MaxPeopleInPlay;
+        long crowd = people.Count;
+        long pooledSoFar = 0;
+        var gates = all.Where(d => d.multi && d.ballPre != null && !d._poolPlanned).OrderByDescending(d => d.Transform.Position.Y).ToList();
+        foreach (var d in gates)
+        {
+            int factor = d.multiAmount == 0 && d.multiAmountRight == 0 ? 1 : Math.Max(d.multiAmount, d.multiAmountRight);
+            int size = (int)Math.Max(0, Math.Min(limit - pooledSoFar, crowd * factor));
+            pooledSoFar += size;
+            d._poolPlanned = true;
+            // Held inside the level, so the people waiting go with it, whatever ends it.
+            d._pool = new PrefabPool(Scene, d.ballPre!, size, root.Transform);
+            d.Popup.Prepare(size);
+            d.Transform.ReserveChildren(size);
+            // Batches overlap: everyone that can reach the gate may fire it, several in one frame.
+            if (d.multiAmount > 0 || d.multiAmountRight > 0) for (long i = Math.Min(crowd, 64); i > 0; i--) d.AddDelivery();
+            crowd = Math.Min(limit, crowd + size);
+        }
+        if (gates.FirstOrDefault(d => d._pool?.Sample != null)?._pool?.Sample is { } sample) Scene.ReserveRoomFor(sample, (int)pooledSoFar);
+        // Everyone the gates may add joins the crowd's list.
+        M?.allBalls.EnsureCapacity((int)crowd);
+        M?.readyBombs.EnsureCapacity((int)crowd);
+        // The drop hands everyone over to the level itself.
+        root.Transform.ReserveChildren((int)crowd);
     }
 
     /// <summary>A doubling gate: one new person where <paramref name="otherBall"/> is.</summary>
@@ -88,12 +153,48 @@ public sealed class BallDispenser : Component
             batch = room;
         }
         multiPosIs = multiPos;
-        StartRoutine(MultiDel(batch, triggerPerson));
+        var delivery = IdleDelivery();
+        delivery.Batch = batch;
+        delivery.TriggerPerson = triggerPerson;
+        delivery.Routine.Restart();
     }
 
-    private IEnumerator<Wait> MultiDel(int batch, GuideManager triggerPerson)
+    /// <summary>A batch on its way: added one frame after the gate fired. Kept and started again for later batches.</summary>
+    private sealed class Delivery
     {
-        yield return Wait.OneFrame;
+        public int Batch;
+        public GuideManager? TriggerPerson;
+        public Routine Routine = null!;
+    }
+
+    private readonly List<Delivery> _deliveries = [];
+
+    private Delivery IdleDelivery()
+    {
+        foreach (var d in _deliveries)
+        {
+            if (!d.Routine.IsRunning) return d;
+        }
+        return AddDelivery();
+    }
+
+    private Delivery AddDelivery()
+    {
+        var d = new Delivery();
+        d.Routine = CreateRoutine(new WaitThen(Wait.OneFrame, () => Deliver(d)));
+        _deliveries.Add(d);
+        return d;
+    }
+
+    private void Deliver(Delivery d)
+    {
+        var triggerPerson = d.TriggerPerson!;
+        d.TriggerPerson = null;
+        DeliverBatch(d.Batch, triggerPerson);
+    }
+
+    private void DeliverBatch(int batch, GuideManager triggerPerson)
+    {
         if (!isManDisp) halfDivider?.SetActive(true);
         for (int i = 0; i < batch; i++)
         {
@@ -113,7 +214,8 @@ public sealed class BallDispenser : Component
             _limitLogged = true;
             return null;
         }
-        var go = Scene.Instantiate(ballPre, Transform);
+        Dispensed++;
+        var go = _pool != null ? _pool.Take(Transform) : Scene.Instantiate(ballPre, Transform);
         var p = go.GetComponent<GuideManager>();
         if (p == null)
         {
@@ -166,15 +268,17 @@ public sealed class BallDispenser : Component
     /// <summary>A size gate was passed: its two texts swell and settle.</summary>
     public void ChangeSize()
     {
-        Pulse(resizeTextL, ResetTextL);
-        Pulse(resizeTextS, ResetTextS);
+        Pulse(resizeTextL, _resetTextL ??= ResetTextL);
+        Pulse(resizeTextS, _resetTextS ??= ResetTextS);
     }
+
+    private Action? _resetTextL, _resetTextS;
 
     private void Pulse(GameObject? text, Action reset)
     {
         if (text == null) return;
         Tweens.KillAll(text);
-        Tweens.Scale(text, ResizeTextSwell, 0.1f).SetEase(Ease.Linear).OnComplete(reset);
+        Tweens.ScaleOnce(text, new Vector3(ResizeTextSwell), 0.1f, Ease.Linear, reset);
     }
 
     public void ResetTextL() => Settle(resizeTextL);
@@ -184,6 +288,6 @@ public sealed class BallDispenser : Component
     private void Settle(GameObject? text)
     {
         if (text == null || !text.IsAlive) return;
-        Tweens.Scale(text, ResizeTextRest, 0.1f).SetEase(Ease.Linear);
+        Tweens.ScaleOnce(text, new Vector3(ResizeTextRest), 0.1f, Ease.Linear);
     }
 }

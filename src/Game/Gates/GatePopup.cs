@@ -15,12 +15,40 @@ public sealed class GatePopup : Component
     public static readonly Color Tint = Color.FromHex("#FFE45C");
 
     private WorldText? _text;
+    private bool _up;
     private Vector3 _from;
     private double _shownAt;
     private int _added;
+    private string[] _labels = [];
 
     /// <summary>The sign now up (none once it has faded).</summary>
-    public WorldText? Sign => _text != null && _text.IsAlive ? _text : null;
+    public WorldText? Sign => _up && _text != null && _text.IsAlive ? _text : null;
+
+    /// <summary>
+    /// Makes the sign and its "+N" texts up to <paramref name="most"/> while the level is set up, so
+    /// showing them in play makes nothing; the one sign is hidden when it fades and shown again.
+    /// </summary>
+    public void Prepare(int most)
+    {
+        if (_text == null || !_text.IsAlive)
+        {
+            _text = NewSign();
+            _text.GameObject.SetActive(false);
+        }
+        if (most + 1 <= _labels.Length) return;
+        _labels = new string[most + 1];
+        for (int i = 0; i <= most; i++) _labels[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private WorldText NewSign()
+    {
+        var go = new GameObject(Scene, "GatePopup", Transform);
+        var text = go.AddComponent<WorldText>();
+        text.Size = 1.6f;
+        return text;
+    }
+
+    private string Label(int added) => (uint)added < (uint)_labels.Length ? _labels[added] : "+" + added.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Shows a doubling at <paramref name="at"/>.</summary>
     public void Doubled(Vector3 at) => Show(at, "\u00D72", 0);
@@ -35,16 +63,13 @@ public sealed class GatePopup : Component
         {
             _added = 0;
             _from = at + new Vector3(0f, 1.2f, -2.5f);
-            if (Sign == null)
-            {
-                var go = new GameObject(Scene, "GatePopup", Transform);
-                _text = go.AddComponent<WorldText>();
-                _text.Size = 1.6f;
-            }
+            if (_text == null || !_text.IsAlive) _text = NewSign();
+            _text.GameObject.SetActive(true);
+            _up = true;
         }
         _added += count;
         _shownAt = Time.TimeAsDouble;
-        _text!.Text = fixedText ?? "+" + _added;
+        _text!.Text = fixedText ?? Label(_added);
         _text.Color = Tint;
         _text.Transform.Position = _from;
     }
@@ -56,8 +81,8 @@ public sealed class GatePopup : Component
         float u = (float)((Time.TimeAsDouble - _shownAt) / Seconds);
         if (u >= 1f)
         {
-            sign.GameObject.Destroy();
-            _text = null;
+            sign.GameObject.SetActive(false);
+            _up = false;
             return;
         }
         float eased = 1f - (1f - u) * (1f - u);

@@ -57,7 +57,7 @@ public sealed class EndController : Component
 
     // Sized for a big crowd up front: the watchdog tracks everyone in play and must not grow in play.
     private readonly Dictionary<GuideManager, Progress> _progress = new(512);
-    private readonly List<GuideManager> _gone = [];
+    private readonly List<GuideManager> _gone = new(512);
 
     private struct Progress
     {
@@ -72,8 +72,39 @@ public sealed class EndController : Component
     protected override void Awake()
     {
         gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
+        // The count pops on each arrival: two tweens may overlap (the one just stopped and the new one).
+        Tweens.Reserve(2);
+        // The key view the watchdog walks is made on first use: make it now, with the level.
+        _ = _progress.Keys;
         ShowCount();
     }
+
+    // "count/target" for every count the level's people can reach, made while the level is set up.
+    private string[] _labels = [];
+    private int _labelsFor = -1;
+
+    protected override void Start() => PrepareLabels();
+
+    /// <summary>Makes the count texts for as many people as the level holds and its gates may add.</summary>
+    private void PrepareLabels()
+    {
+        var root = GetComponentInParent<LevelCont>()?.GameObject ?? GameObject;
+        // Everyone in the level, the people its gates hold ready among them.
+        var people = new List<GuideManager>();
+        root.GetComponentsInChildren(people, includeInactive: true);
+        int most = Math.Max(finishAmount, people.Count);
+        // Each person that lands moves under the cup's parent; the watchdog tracks everyone in play.
+        Transform.Parent?.ReserveChildren(most);
+        _progress.EnsureCapacity(most);
+        _gone.EnsureCapacity(most);
+        _labels = new string[most + 1];
+        _labelsFor = finishAmount;
+        for (int i = 0; i <= most; i++) _labels[i] = Hud.CountText(i, finishAmount);
+    }
+
+    /// <summary>The count text, "count/target", as the cup shows it.</summary>
+    public string CountLabel(int count) =>
+        _labelsFor == finishAmount && (uint)count < (uint)_labels.Length ? _labels[count] : Hud.CountText(count, finishAmount);
 
     protected override void OnTriggerEnter(Collider other) => PersonArrives(other);
 
@@ -197,12 +228,12 @@ public sealed class EndController : Component
         var go = finishedText.GameObject;
         Tweens.KillAll(go);
         go.Transform.LocalScale = new Vector3(1.35f);
-        Tweens.Scale(go, Vector3.One, 0.25f).SetEase(Ease.OutBack);
+        Tweens.ScaleOnce(go, Vector3.One, 0.25f, Ease.OutBack);
     }
 
     private void ShowCount()
     {
-        if (finishedText != null) finishedText.Text = pplCounter + "/" + finishAmount;
+        if (finishedText != null) finishedText.Text = CountLabel(pplCounter);
     }
 
     protected override void FixedUpdate()
@@ -269,7 +300,7 @@ public sealed class EndController : Component
         ForgetGone();
         if (someoneCanArrive) return;
 
-        Log("No one left to reach the cup --- " + pplCounter + "/" + finishAmount);
+        Log($"No one left to reach the cup --- {pplCounter}/{finishAmount}");
         Lose(DecidedBy.NoOneLeft);
     }
 

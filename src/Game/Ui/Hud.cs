@@ -46,6 +46,8 @@ public sealed class Hud : Component
     /// <summary>The count text as the cup writes it: count and target joined by "/".</summary>
     public static string CountText(int count, int target) => count + "/" + target;
 
+    private static readonly Color BarFull = Color.FromHex("#3DDC97"), BarFilling = Color.FromHex("#FFD23F");
+
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Brings the numbers and the bar in line with the store and the cup.</summary>
@@ -63,12 +65,12 @@ public sealed class Hud : Component
         if (count == _shownCount && target == _shownTarget) return;
         _shownCount = count;
         _shownTarget = target;
-        if (countText != null) countText.Text = cup != null ? CountText(count, target) : "";
+        if (countText != null) countText.Text = cup != null ? cup.CountLabel(count) : "";
         if (barFill != null)
         {
             float share = target > 0 ? Math.Clamp(count / (float)target, 0f, 1f) : 0f;
             barFill.Rect.SizeDelta = new Vector2(BarWidth * share, BarHeight);
-            barFill.Color = share >= 1f ? Color.FromHex("#3DDC97") : Color.FromHex("#FFD23F");
+            barFill.Color = share >= 1f ? BarFull : BarFilling;
         }
     }
 

@@ -34,10 +34,11 @@ public sealed class PromptLayout : Component
     /// <summary>The big hand's picture: it steps back (fades out) while a label of the world, the cup's count above all, passes under it.</summary>
     public UiImage? bigHandImage;
     public float bigHandAlpha = 0.9f;
-    private readonly List<Rect> _labels = [];
+    // Room for every label a level shows, so laying the prompt out each frame grows nothing in play.
+    private readonly List<Rect> _labels = new(256);
 
-    private readonly List<Rect> _clear = [];
-    private readonly List<Rect> _group = [];
+    private readonly List<Rect> _clear = new(256);
+    private readonly List<Rect> _group = new(4);
 
     /// <summary>The band the prompt stands in now.</summary>
     public float PromptY { get; private set; } = Bands[0];
