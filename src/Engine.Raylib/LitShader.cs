@@ -14,7 +14,6 @@ namespace CrowdDrop.Engine.Raylib;
 internal sealed class LitShader : IDisposable
 {
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -26,6 +25,22 @@ internal sealed class LitShader : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+
+        #ifdef FACE
+        // Columns: left eye's centre (mesh space) and radius, the way it looks, then the right eye's.
+        // A radius of 0 paints no eye.
+        layout(location = 12) in mat4 instanceFace;
+        // Each eye's white and pupil as seen along the figure's facing axis, in units of their radii:
+        // inside where the length is under 1.
+        out vec4 eyeWhite;
+        out vec4 eyePupil;
+
+        vec2 eyeAt(vec3 p, vec4 centre)
+        {
+            // Only the face side of the head carries an eye.
+            return centre.w > 0.0 && p.z * centre.z >= 0.0 ? (p.xy - centre.xy) / centre.w : vec2(8.0);
+        }
+        #endif
 
         mat3 rotX(float a) { float c = cos(a), s = sin(a); return mat3(1.0, 0.0, 0.0, 0.0, c, s, 0.0, -s, c); }
         mat3 rotZ(float a) { float c = cos(a), s = sin(a); return mat3(c, s, 0.0, -s, c, 0.0, 0.0, 0.0, 1.0); }
@@ -39,7 +54,20 @@ internal sealed class LitShader : IDisposable
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
             int bone = int(vertexTexCoord.x + 0.5);
-            if (bone > 0)
+        #ifdef FACE
+            if (bone == HEAD_BONE)
+            {
+                vec2 l = eyeAt(p, instanceFace[0]), r = eyeAt(p, instanceFace[2]);
+                eyeWhite = vec4(l, r);
+                eyePupil = vec4(l - instanceFace[1].xy, r - instanceFace[3].xy) / PUPIL_RADIUS;
+            }
+            else
+            {
+                eyeWhite = vec4(8.0);
+                eyePupil = vec4(8.0);
+            }
+        #endif
+            if (bone > 0 && bone < HEAD_BONE)
             {
                 bool arm = bone <= 2;
                 float side = (bone == 1 || bone == 3) ? -1.0 : 1.0;
@@ -63,7 +91,6 @@ internal sealed class LitShader : IDisposable
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -81,9 +108,21 @@ internal sealed class LitShader : IDisposable
 
         out vec4 finalColor;
 
+        #ifdef FACE
+        in vec4 eyeWhite;
+        in vec4 eyePupil;
+        #endif
+
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
+        #ifdef FACE
+            if (min(dot(eyeWhite.xy, eyeWhite.xy), dot(eyeWhite.zw, eyeWhite.zw)) < 1.0)
+            {
+                bool pupil = min(dot(eyePupil.xy, eyePupil.xy), dot(eyePupil.zw, eyePupil.zw)) < 1.0;
+                albedo = vec4(pupil ? PUPIL_COLOR : vec3(1.0), 1.0);
+            }
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 color;
@@ -115,9 +154,23 @@ internal sealed class LitShader : IDisposable
 
     private readonly int _emission, _unlit, _sunDir, _sunColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
 
-    public unsafe LitShader()
+    /// <summary>
+    /// With <paramref name="paintsEyes"/> the shader reads a second matrix a figure instance (its eyes)
+    /// and paints them onto the head; figures drawn this way go through <see cref="DrawFigures"/>.
+    /// </summary>
+    public unsafe LitShader(bool paintsEyes = false)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        PaintsEyes = paintsEyes;
+        var pupil = MeshShapes.PupilColor;
+        string inv = System.FormattableString.Invariant($"""
+            #version 330
+            {(paintsEyes ? "#define FACE" : "")}
+            #define HEAD_BONE {MeshShapes.HeadBone}
+            #define PUPIL_RADIUS {MathF.Sin(MeshShapes.PupilAngle):0.0000}
+            #define PUPIL_COLOR vec3({pupil.R / 255f:0.000}, {pupil.G / 255f:0.000}, {pupil.B / 255f:0.000})
+
+            """);
+        Shader = LoadShaderFromMemory(inv + VertexSource, inv + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _emission = GetShaderLocation(Shader, "emission");
@@ -134,6 +187,54 @@ internal sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    public bool PaintsEyes { get; }
+
+    /// <summary>A figure instance as <see cref="DrawFigures"/> sends it: placement (with the pose) and eyes.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    public struct FigureInstance
+    {
+        /// <summary>The raylib instance matrix as <see cref="DrawMeshInstanced"/> takes it.</summary>
+        public Matrix4x4 Placement;
+        public Vector4 LeftEye, LeftLook, RightEye, RightLook;
+    }
+
+    private const int InstanceLocation = 8, FaceLocation = 12, GlFloat = 0x1406;
+
+    /// <summary>
+    /// One instanced draw of <paramref name="mesh"/> with the current material, placements and
+    /// painted eyes from <paramref name="items"/>.
+    /// </summary>
+    public unsafe void DrawFigures(Mesh mesh, FigureInstance[] items, int count)
+    {
+        if (!PaintsEyes) throw new InvalidOperationException("This shader does not paint eyes.");
+        if (count == 0) return;
+        // Raylib sends matrices column by column; the placement is kept the way raylib-cs stores it.
+        for (int i = 0; i < count; i++) items[i].Placement = Matrix4x4.Transpose(items[i].Placement);
+        Rlgl.EnableShader(Shader.Id);
+        var c = RaylibMaterial.Maps[(int)MaterialMapIndex.Albedo].Color;
+        var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        uint vbo;
+        fixed (FigureInstance* p = items) vbo = Rlgl.LoadVertexBuffer(p, count * sizeof(FigureInstance), false);
+        int stride = sizeof(FigureInstance);
+        for (uint k = 0; k < 8; k++)
+        {
+            uint loc = (uint)((k < 4 ? InstanceLocation : FaceLocation - 4) + k);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, stride, (int)k * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        // The mesh's vertex array is shared with raylib's own instanced draw, which knows nothing of the eyes.
+        for (uint k = 0; k < 4; k++) Rlgl.DisableVertexAttribute(FaceLocation + k);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.DisableShader();
+    }
 
     /// <summary>One raylib material; each batch sets its colour and the per-material uniforms before drawing.</summary>
     public Raylib_cs.Material RaylibMaterial;
