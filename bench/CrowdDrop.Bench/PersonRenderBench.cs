@@ -132,6 +132,10 @@ public class PersonRenderBench
         var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only" };
         var times = names.Select(_ => new List<double>()).ToArray();
         var sw = new System.Diagnostics.Stopwatch();
+        // Processor time of all the process's threads (the rasteriser's included) beside the wall
+        // clock: steadier than the clock on a busy machine, for comparing one way of drawing with another.
+        var cpuTimes = names.Select(_ => new List<double>()).ToArray();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
             for (int v = 0; v < names.Length; v++)
@@ -139,10 +143,16 @@ public class PersonRenderBench
                 foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4;
                 foreach (var d in heads) d.Visible = v is 1 or 2 or 4;
                 foreach (var d in eyes) d.Visible = v is 1 or 2 or 3;
+                var cpu = process.TotalProcessorTime;
                 sw.Restart();
                 if (v == 0) b.BareFigures(); else b.RealPeople();
                 sw.Stop();
-                if (r > 2) times[v].Add(sw.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                if (r > 2)
+                {
+                    times[v].Add(sw.Elapsed.TotalMilliseconds);
+                    cpuTimes[v].Add((process.TotalProcessorTime - cpu).TotalMilliseconds);
+                }
             }
         }
         foreach (var t in trails) t.Trails.Enabled = true;
@@ -154,7 +164,9 @@ public class PersonRenderBench
         for (int v = 0; v < names.Length; v++)
         {
             var l = times[v].Order().ToList();
-            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)");
+            var c = cpuTimes[v].Order().ToList();
+            double bareCpu = cpuTimes[0].Order().ElementAt(cpuTimes[0].Count / 2);
+            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)   processor {c[c.Count / 2],7:0.0} ms ({c[c.Count / 2] / bareCpu:0.00}x)");
         }
         Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled");
         b.Cleanup();

@@ -30,10 +30,10 @@ internal sealed class LitShader : IDisposable
         // Columns: left eye's centre (mesh space) and radius, the way it looks, then the right eye's.
         // A radius of 0 paints no eye.
         layout(location = 12) in mat4 instanceFace;
-        // Each eye's white and pupil as seen along the figure's facing axis, in units of their radii:
-        // inside where the length is under 1.
+        // Each eye's white as seen along the figure's facing axis, in units of its radius (inside where
+        // the length is under 1), and where its pupil's middle is in the same units.
         out vec4 eyeWhite;
-        out vec4 eyePupil;
+        flat out vec4 eyeLook;
 
         vec2 eyeAt(vec3 p, vec4 centre)
         {
@@ -59,13 +59,12 @@ internal sealed class LitShader : IDisposable
             {
                 vec2 l = eyeAt(p, instanceFace[0]), r = eyeAt(p, instanceFace[2]);
                 eyeWhite = vec4(l, r);
-                eyePupil = vec4(l - instanceFace[1].xy, r - instanceFace[3].xy) / PUPIL_RADIUS;
             }
             else
             {
                 eyeWhite = vec4(8.0);
-                eyePupil = vec4(8.0);
             }
+            eyeLook = vec4(instanceFace[1].xy, instanceFace[3].xy);
         #endif
             if (bone > 0 && bone < HEAD_BONE)
             {
@@ -110,17 +109,22 @@ internal sealed class LitShader : IDisposable
 
         #ifdef FACE
         in vec4 eyeWhite;
-        in vec4 eyePupil;
+        flat in vec4 eyeLook;
         #endif
 
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
         #ifdef FACE
-            if (min(dot(eyeWhite.xy, eyeWhite.xy), dot(eyeWhite.zw, eyeWhite.zw)) < 1.0)
+            // An eyeball sits part way into the head: what shows of it is a little smaller than the
+            // ball, and its white darkens towards the edge as the ball turns away. The pupil is as
+            // wide as the six-sided one of the small eye mesh is across its flats.
+            float l = dot(eyeWhite.xy, eyeWhite.xy), r = dot(eyeWhite.zw, eyeWhite.zw);
+            float w = min(l, r);
+            if (w < SHOWN * SHOWN)
             {
-                bool pupil = min(dot(eyePupil.xy, eyePupil.xy), dot(eyePupil.zw, eyePupil.zw)) < 1.0;
-                albedo = vec4(pupil ? PUPIL_COLOR : vec3(1.0), 1.0);
+                vec2 d = l < r ? eyeWhite.xy - eyeLook.xy : eyeWhite.zw - eyeLook.zw;
+                albedo = vec4(dot(d, d) < PUPIL_RADIUS * PUPIL_RADIUS ? PUPIL_COLOR : vec3(1.0 - 0.3 * w), 1.0);
             }
         #endif
             vec3 n = normalize(fragNormal);
@@ -166,7 +170,8 @@ internal sealed class LitShader : IDisposable
             #version 330
             {(paintsEyes ? "#define FACE" : "")}
             #define HEAD_BONE {MeshShapes.HeadBone}
-            #define PUPIL_RADIUS {MathF.Sin(MeshShapes.PupilAngle):0.0000}
+            #define PUPIL_RADIUS {MathF.Sin(MeshShapes.PupilAngle) * 0.87f:0.0000}
+            #define SHOWN 0.88
             #define PUPIL_COLOR vec3({pupil.R / 255f:0.000}, {pupil.G / 255f:0.000}, {pupil.B / 255f:0.000})
 
             """);

@@ -556,7 +556,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _ribbon.Count;
         if (n < 2) return;
         _ribbons.BeginStrip();
-        var clear = Space.ToRaylib(color, 0f);
         for (int k = 0; k < n; k++)
         {
             var p = Space.ToRaylib(_ribbon[k]);
@@ -569,7 +568,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float fade = _ribbonAlpha[k];
             float alpha = (soft ? fade * fade * (3f - 2f * fade) : fade) * color.A;
             var c = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
-            if (soft) _ribbons.SoftPoint(p - side, p, p + side, c, clear);
+            if (soft) _ribbons.SoftPoint(p - side, p + side, c);
             else _ribbons.Point(p - side, p + side, c);
         }
         Stats.Ribbons++;
