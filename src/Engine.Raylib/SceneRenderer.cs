@@ -426,14 +426,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = ps.Renderer.TrailMaterial ?? ps.Renderer.Material;
                 var color = mat?.Color ?? Color.White;
-                _ribbon.Clear();
-                _ribbonWidth.Clear();
-                _ribbonAlpha.Clear();
                 var pts = ps.TrailPoints;
+                BeginTrail(pts[^1]);
                 var ages = ps.TrailAges;
                 float life = MathF.Max(ps.Trails.Lifetime, 1e-3f);
                 for (int k = 0; k < pts.Count; k++)
                 {
+                    if (k < pts.Count - 1 && TooClose(pts[k])) continue;
                     float u = MathUtil.Clamp01(ages[k] / life);
                     _ribbon.Add(pts[k]);
                     _ribbonWidth.Add(ps.Trails.WidthOverTrail.Evaluate(u) * ps.Trails.WidthMultiplier);
@@ -449,12 +448,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tr = trails[i];
             var pts = tr.Points;
             if (pts.Count == 0) continue;
-            _ribbon.Clear();
-            _ribbonWidth.Clear();
-            _ribbonAlpha.Clear();
+            BeginTrail(pts[^1]);
             float life = MathF.Max(tr.Lifetime, 1e-3f);
             for (int k = 0; k < pts.Count; k++)
             {
+                if (k < pts.Count - 1 && TooClose(pts[k])) continue;
                 float u = MathUtil.Clamp01(tr.Ages[k] / life);
                 _ribbon.Add(pts[k]);
                 _ribbonWidth.Add(tr.Width * tr.WidthCurve.Evaluate(u));
@@ -584,10 +582,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int n = _ribbon.Count;
         if (n < 3) return;
-        var last = _ribbon[^1];
-        float depth = _orthographic ? 1f : MathF.Max(Vector3.Transform(last, _view).Z, 1e-3f);
-        float step = TrailStepPixels * depth / _pixelsPerUnit;
-        float stepSq = step * step;
+        float stepSq = StepSquaredAt(_ribbon[^1]);
         int kept = 1;
         var at = _ribbon[0];
         for (int k = 1; k < n; k++)
@@ -608,6 +603,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ribbonWidth.RemoveRange(kept, drop);
         _ribbonAlpha.RemoveRange(kept, drop);
     }
+
+    /// <summary>Squared world length of <see cref="TrailStepPixels"/> on screen at <paramref name="at"/>.</summary>
+    private float StepSquaredAt(Vector3 at)
+    {
+        float depth = _orthographic ? 1f : MathF.Max(Vector3.Transform(at, _view).Z, 1e-3f);
+        float step = TrailStepPixels * depth / _pixelsPerUnit;
+        return step * step;
+    }
+
+    /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
+    private void BeginTrail(Vector3 newest)
+    {
+        _ribbon.Clear();
+        _ribbonWidth.Clear();
+        _ribbonAlpha.Clear();
+        _trailStepSq = StepSquaredAt(newest);
+    }
+
+    private float _trailStepSq;
+
+    /// <summary>
+    /// Whether a trail point is too close to the last one gathered to be worth working out (its
+    /// width and alpha); <see cref="ThinRibbon"/> settles the end by the emitter.
+    /// </summary>
+    private bool TooClose(Vector3 p) => _ribbon.Count > 0 && Vector3.DistanceSquared(p, _ribbon[^1]) < _trailStepSq;
 
     private void DrawLabels(RenderSettings render, Camera cam, int width, int height)
     {
