@@ -30,15 +30,18 @@ internal sealed class LitShader : IDisposable
         // Columns: left eye's centre (mesh space) and radius, the way it looks, then the right eye's.
         // A radius of 0 paints no eye.
         layout(location = 12) in mat4 instanceFace;
-        // Each eye's white as seen along the figure's facing axis, in units of its radius (inside where
-        // the length is under 1), and where its pupil's middle is in the same units.
-        out vec4 eyeWhite;
-        flat out vec4 eyeLook;
+        uniform vec3 viewPos;
+        // Each eye seen from the camera, in units of its radius: across the picture (xy) and how far
+        // the head's surface is towards the camera from the eyeball's centre (z); and the way the
+        // eye looks in the same frame.
+        out vec3 eyeLeft;
+        out vec3 eyeRight;
+        flat out vec3 lookLeft;
+        flat out vec3 lookRight;
 
-        vec2 eyeAt(vec3 p, vec4 centre)
+        vec3 eyeAt(mat3 toView, vec3 p, vec4 eye)
         {
-            // Only the face side of the head carries an eye.
-            return centre.w > 0.0 && p.z * centre.z >= 0.0 ? (p.xy - centre.xy) / centre.w : vec2(8.0);
+            return eye.w > 0.0 ? toView * (p - eye.xyz) / eye.w : vec3(8.0, 8.0, 0.0);
         }
         #endif
 
@@ -54,18 +57,6 @@ internal sealed class LitShader : IDisposable
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
             int bone = int(vertexTexCoord.x + 0.5);
-        #ifdef FACE
-            if (bone == HEAD_BONE)
-            {
-                vec2 l = eyeAt(p, instanceFace[0]), r = eyeAt(p, instanceFace[2]);
-                eyeWhite = vec4(l, r);
-            }
-            else
-            {
-                eyeWhite = vec4(8.0);
-            }
-            eyeLook = vec4(instanceFace[1].xy, instanceFace[3].xy);
-        #endif
             if (bone > 0 && bone < HEAD_BONE)
             {
                 bool arm = bone <= 2;
@@ -83,6 +74,29 @@ internal sealed class LitShader : IDisposable
             mat3 nm = mat3(m);
             vec3 invScale2 = vec3(1.0 / max(dot(nm[0], nm[0]), 1e-8), 1.0 / max(dot(nm[1], nm[1]), 1e-8), 1.0 / max(dot(nm[2], nm[2]), 1e-8));
             fragNormal = normalize(nm * (n * invScale2));
+        #ifdef FACE
+            if (bone == HEAD_BONE)
+            {
+                // A frame facing the camera from the head's middle, in mesh space: linear in the
+                // position, so it is exact across each flat face of the head.
+                vec3 head = (m * vec4(HEAD_CENTRE, 1.0)).xyz;
+                vec3 d = normalize(transpose(nm) * (viewPos - head) * invScale2);
+                vec3 t1 = cross(vec3(0.0, 1.0, 0.0), d);
+                t1 = dot(t1, t1) > 1e-6 ? normalize(t1) : vec3(1.0, 0.0, 0.0);
+                mat3 toView = transpose(mat3(t1, cross(d, t1), d));
+                eyeLeft = eyeAt(toView, p, instanceFace[0]);
+                eyeRight = eyeAt(toView, p, instanceFace[2]);
+                lookLeft = toView * instanceFace[1].xyz;
+                lookRight = toView * instanceFace[3].xyz;
+            }
+            else
+            {
+                eyeLeft = vec3(8.0, 8.0, 0.0);
+                eyeRight = eyeLeft;
+                lookLeft = vec3(0.0);
+                lookRight = lookLeft;
+            }
+        #endif
             fragPosition = world.xyz;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -108,23 +122,38 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
 
         #ifdef FACE
-        in vec4 eyeWhite;
-        flat in vec4 eyeLook;
+        in vec3 eyeLeft;
+        in vec3 eyeRight;
+        flat in vec3 lookLeft;
+        flat in vec3 lookRight;
+
+        // The eyeball's point in front of this pixel, where it shows: it shows where its front is
+        // nearer the camera than the head's surface here (the ball sits part way into the head).
+        bool eyeShows(vec3 q, out vec3 ball)
+        {
+            float rr = dot(q.xy, q.xy);
+            ball = vec3(q.xy, sqrt(max(1.0 - rr, 0.0)));
+            return rr < 1.0 && q.z <= ball.z;
+        }
         #endif
 
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
         #ifdef FACE
-            // An eyeball sits part way into the head: what shows of it is a little smaller than the
-            // ball, and its white darkens towards the edge as the ball turns away. The pupil is as
-            // wide as the six-sided one of the small eye mesh is across its flats.
-            float l = dot(eyeWhite.xy, eyeWhite.xy), r = dot(eyeWhite.zw, eyeWhite.zw);
-            float w = min(l, r);
-            if (w < SHOWN * SHOWN)
+            vec3 ball;
+            vec3 look = lookLeft;
+            bool eye = eyeShows(eyeLeft, ball);
+            if (!eye)
             {
-                vec2 d = l < r ? eyeWhite.xy - eyeLook.xy : eyeWhite.zw - eyeLook.zw;
-                albedo = vec4(dot(d, d) < PUPIL_RADIUS * PUPIL_RADIUS ? PUPIL_COLOR : vec3(1.0 - 0.3 * w), 1.0);
+                look = lookRight;
+                eye = eyeShows(eyeRight, ball);
+            }
+            if (eye)
+            {
+                // The pupil is the ball's cap round the way it looks; the white darkens towards the
+                // ball's edge as it turns away.
+                albedo = vec4(dot(ball, look) > PUPIL_COS ? PUPIL_COLOR : vec3(0.7 + 0.3 * ball.z), 1.0);
             }
         #endif
             vec3 n = normalize(fragNormal);
@@ -170,8 +199,8 @@ internal sealed class LitShader : IDisposable
             #version 330
             {(paintsEyes ? "#define FACE" : "")}
             #define HEAD_BONE {MeshShapes.HeadBone}
-            #define PUPIL_RADIUS {MathF.Sin(MeshShapes.PupilAngle) * 0.87f:0.0000}
-            #define SHOWN 0.88
+            #define HEAD_CENTRE vec3({MeshShapes.HeadCenter.X:0.000}, {MeshShapes.HeadCenter.Y:0.000}, {-MeshShapes.HeadCenter.Z:0.000})
+            #define PUPIL_COS {MathF.Cos(MeshShapes.PupilAngle):0.0000}
             #define PUPIL_COLOR vec3({pupil.R / 255f:0.000}, {pupil.G / 255f:0.000}, {pupil.B / 255f:0.000})
 
             """);
@@ -194,6 +223,7 @@ internal sealed class LitShader : IDisposable
     public Shader Shader { get; }
 
     public bool PaintsEyes { get; }
+
 
     /// <summary>A figure instance as <see cref="DrawFigures"/> sends it: placement (with the pose) and eyes.</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]

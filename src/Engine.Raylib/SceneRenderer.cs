@@ -217,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal const float FaceInFigureBelow = 48f;
 
+    private const float PaintedEyeScale = 0.9f;
+
     /// <summary>Size on screen of a mesh placed by <paramref name="world"/>: pixels across, and its bounds.</summary>
     private float Across(MeshKind kind, in Matrix4x4 world, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, out float radius, out float depth)
     {
@@ -348,7 +350,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float size = forward.Length();
         if (size < 1e-6f) return default;
         look = new Vector4(Space.ToRaylib(forward / size), 0f);
-        return new Vector4(centre, _meshRadius[(int)MeshKind.Eye] * size);
+        // A touch under the ball's size: the small eye mesh this stands in for is six-sided, its
+        // edge inside the ball's round.
+        return new Vector4(centre, _meshRadius[(int)MeshKind.Eye] * size * PaintedEyeScale);
     }
 
     private void DrawOpaque()
