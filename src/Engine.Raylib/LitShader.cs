@@ -24,7 +24,9 @@ internal sealed class LitShader : IDisposable
 
         out vec3 fragPosition;
         out vec3 fragNormal;
+        #ifndef FACE
         out vec4 fragColor;
+        #endif
 
         #ifdef FACE
         // Columns: left eye's centre (mesh space) and radius, the way it looks, then the right eye's.
@@ -98,7 +100,9 @@ internal sealed class LitShader : IDisposable
             }
         #endif
             fragPosition = world.xyz;
+        #ifndef FACE
             fragColor = vertexColor;
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -106,7 +110,12 @@ internal sealed class LitShader : IDisposable
     private const string FragmentSource = """
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #ifdef FACE
+        // Figures are white throughout: their colour is the material's, one input less to carry.
+        const vec4 fragColor = vec4(1.0);
+        #else
         in vec4 fragColor;
+        #endif
 
         uniform vec4 colDiffuse;
         uniform vec3 emission;
