@@ -27,6 +27,7 @@ public class PersonRenderBench
     private Camera _camera = null!;
     private Engine.Material _figureMaterial = null!;
     private Matrix4x4[] _bare = null!;
+    private readonly List<GameObject> _people = [];
 
     [Params(250, 500, 1000, 2000)]
     public int People { get; set; }
@@ -59,7 +60,7 @@ public class PersonRenderBench
         int perRow = People / 3;
         int cols = (int)MathF.Ceiling(MathF.Sqrt(perRow * 0.56f));
         int rows = (perRow + cols - 1) / cols;
-        var people = new List<GameObject>();
+        var people = _people;
         var rng = _scene.Random;
         for (int i = 0; i < People; i++)
         {
@@ -95,7 +96,7 @@ public class PersonRenderBench
             rl.M44 = pose.LegSpread;
             _bare[n++] = rl;
         }
-        if (n != People) throw new InvalidOperationException($"{n} figures for {People} people.");
+        if (n != _people.Count(p => p.ActiveSelf)) throw new InvalidOperationException($"{n} figures for {People} people.");
     }
 
     [GlobalCleanup]
@@ -118,9 +119,10 @@ public class PersonRenderBench
 
     /// <summary>
     /// Interleaved timing of the parts (<c>-- render-probe N</c>): bare figures, real people, real people
-    /// without trails and without the head and eyes, medians of many rounds, to see where a frame goes.
+    /// without trails and without the head and eyes, medians of many rounds, to see where a frame goes;
+    /// a file name after the rounds saves the last real frame as a picture.
     /// </summary>
-    public static void Probe(int people, int rounds)
+    public static void Probe(int people, int rounds, string? shot = null)
     {
         var b = new PersonRenderBench { People = people };
         b.Setup();
@@ -130,6 +132,10 @@ public class PersonRenderBench
         var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only" };
         var times = names.Select(_ => new List<double>()).ToArray();
         var sw = new System.Diagnostics.Stopwatch();
+        // Processor time of all the process's threads (the rasteriser's included) beside the wall
+        // clock: steadier than the clock on a busy machine, for comparing one way of drawing with another.
+        var cpuTimes = names.Select(_ => new List<double>()).ToArray();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
             for (int v = 0; v < names.Length; v++)
@@ -137,19 +143,71 @@ public class PersonRenderBench
                 foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4;
                 foreach (var d in heads) d.Visible = v is 1 or 2 or 4;
                 foreach (var d in eyes) d.Visible = v is 1 or 2 or 3;
+                var cpu = process.TotalProcessorTime;
                 sw.Restart();
                 if (v == 0) b.BareFigures(); else b.RealPeople();
                 sw.Stop();
-                if (r > 2) times[v].Add(sw.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                if (r > 2)
+                {
+                    times[v].Add(sw.Elapsed.TotalMilliseconds);
+                    cpuTimes[v].Add((process.TotalProcessorTime - cpu).TotalMilliseconds);
+                }
             }
         }
+        foreach (var t in trails) t.Trails.Enabled = true;
+        foreach (var d in heads) d.Visible = true;
+        foreach (var d in eyes) d.Visible = true;
+        b.RealPeople();
         var stats = b._renderer.Scene.Stats;
+        if (shot != null) b._renderer.SaveScreenshot(shot, 540, 960);
         for (int v = 0; v < names.Length; v++)
         {
             var l = times[v].Order().ToList();
-            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)");
+            var c = cpuTimes[v].Order().ToList();
+            double bareCpu = cpuTimes[0].Order().ElementAt(cpuTimes[0].Count / 2);
+            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)   processor {c[c.Count / 2],7:0.0} ms ({c[c.Count / 2] / bareCpu:0.00}x)");
         }
-        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons, {stats.Culled} culled");
+        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled");
+        b.Cleanup();
+    }
+
+    /// <summary>
+    /// A picture to look at (<c>-- face-shot FILE</c>): people at depths that make their heads about
+    /// 21, 30, 45 and 70 pixels across, facing the camera, looking aside and turned, to compare the
+    /// face drawn in the figure with the one drawn as meshes.
+    /// </summary>
+    public static void FaceShot(string path)
+    {
+        var b = new PersonRenderBench { People = 3 };
+        b.Setup();
+        foreach (var p in b._people) p.SetActive(false);
+        var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
+        float[] depths = [32f, 23f, 15f, 10f];
+        for (int row = 0; row < depths.Length; row++)
+        {
+            float d = depths[row];
+            float across = d * 0.4f;
+            for (int k = 0; k < 3; k++)
+            {
+                var p = b._scene.Instantiate(prefab);
+                p.Transform.Position = new Vector3((k - 1) * across * 0.3f, (row - 1.5f) * d * 0.16f, d - 32f);
+                var body = p.GetComponentInChildren<BodyController>()!;
+                if (k == 1)
+                {
+                    var aim = p.Transform.Position + new Vector3(-3f, 2f, -6f);
+                    body.eyeL!.Transform.LookAt(aim, new Vector3(-1f, 0f, 0f));
+                    body.eyeR!.Transform.LookAt(aim, new Vector3(-1f, 0f, 0f));
+                    body.eyesActive = false;
+                }
+                if (k == 2) p.Transform.LocalEulerAngles = new Vector3(0f, 140f, 0f);
+            }
+        }
+        b._clock.Advance(1 / 60.0);
+        b._scene.Frame();
+        b._renderer.Draw(b._scene);
+        b._renderer.Present();
+        b._renderer.SaveScreenshot(path, 540, 960);
         b.Cleanup();
     }
 

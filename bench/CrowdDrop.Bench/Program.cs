@@ -22,7 +22,12 @@ internal static class Program
         if (args.Length > 1 && args[0] == "render-probe")
         {
             int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
-            PersonRenderBench.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), rounds);
+            PersonRenderBench.Probe(int.Parse(args[1], CultureInfo.InvariantCulture), rounds, args.Length > 3 ? args[3] : null);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "face-shot")
+        {
+            PersonRenderBench.FaceShot(args[1]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

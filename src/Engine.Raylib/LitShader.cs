@@ -14,7 +14,6 @@ namespace CrowdDrop.Engine.Raylib;
 internal sealed class LitShader : IDisposable
 {
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -25,7 +24,28 @@ internal sealed class LitShader : IDisposable
 
         out vec3 fragPosition;
         out vec3 fragNormal;
+        #ifndef FACE
         out vec4 fragColor;
+        #endif
+
+        #ifdef FACE
+        // Columns: left eye's centre (mesh space) and radius, the way it looks, then the right eye's.
+        // A radius of 0 paints no eye.
+        layout(location = 12) in mat4 instanceFace;
+        uniform vec3 viewPos;
+        // Each eye seen from the camera, in units of its radius: across the picture (xy) and how far
+        // the head's surface is towards the camera from the eyeball's centre (z); and the way the
+        // eye looks in the same frame.
+        out vec3 eyeLeft;
+        out vec3 eyeRight;
+        flat out vec3 lookLeft;
+        flat out vec3 lookRight;
+
+        vec3 eyeAt(mat3 toView, vec3 p, vec4 eye)
+        {
+            return eye.w > 0.0 ? toView * (p - eye.xyz) / eye.w : vec3(8.0, 8.0, 0.0);
+        }
+        #endif
 
         mat3 rotX(float a) { float c = cos(a), s = sin(a); return mat3(1.0, 0.0, 0.0, 0.0, c, s, 0.0, -s, c); }
         mat3 rotZ(float a) { float c = cos(a), s = sin(a); return mat3(c, s, 0.0, -s, c, 0.0, 0.0, 0.0, 1.0); }
@@ -39,7 +59,7 @@ internal sealed class LitShader : IDisposable
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
             int bone = int(vertexTexCoord.x + 0.5);
-            if (bone > 0)
+            if (bone > 0 && bone < HEAD_BONE)
             {
                 bool arm = bone <= 2;
                 float side = (bone == 1 || bone == 3) ? -1.0 : 1.0;
@@ -56,17 +76,46 @@ internal sealed class LitShader : IDisposable
             mat3 nm = mat3(m);
             vec3 invScale2 = vec3(1.0 / max(dot(nm[0], nm[0]), 1e-8), 1.0 / max(dot(nm[1], nm[1]), 1e-8), 1.0 / max(dot(nm[2], nm[2]), 1e-8));
             fragNormal = normalize(nm * (n * invScale2));
+        #ifdef FACE
+            if (bone == HEAD_BONE)
+            {
+                // A frame facing the camera from the head's middle, in mesh space: linear in the
+                // position, so it is exact across each flat face of the head.
+                vec3 head = (m * vec4(HEAD_CENTRE, 1.0)).xyz;
+                vec3 d = normalize(transpose(nm) * (viewPos - head) * invScale2);
+                vec3 t1 = cross(vec3(0.0, 1.0, 0.0), d);
+                t1 = dot(t1, t1) > 1e-6 ? normalize(t1) : vec3(1.0, 0.0, 0.0);
+                mat3 toView = transpose(mat3(t1, cross(d, t1), d));
+                eyeLeft = eyeAt(toView, p, instanceFace[0]);
+                eyeRight = eyeAt(toView, p, instanceFace[2]);
+                lookLeft = toView * instanceFace[1].xyz;
+                lookRight = toView * instanceFace[3].xyz;
+            }
+            else
+            {
+                eyeLeft = vec3(8.0, 8.0, 0.0);
+                eyeRight = eyeLeft;
+                lookLeft = vec3(0.0);
+                lookRight = lookLeft;
+            }
+        #endif
             fragPosition = world.xyz;
+        #ifndef FACE
             fragColor = vertexColor;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #ifdef FACE
+        // Figures are white throughout: their colour is the material's, one input less to carry.
+        const vec4 fragColor = vec4(1.0);
+        #else
         in vec4 fragColor;
+        #endif
 
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -81,9 +130,41 @@ internal sealed class LitShader : IDisposable
 
         out vec4 finalColor;
 
+        #ifdef FACE
+        in vec3 eyeLeft;
+        in vec3 eyeRight;
+        flat in vec3 lookLeft;
+        flat in vec3 lookRight;
+
+        // The eyeball's point in front of this pixel, where it shows: it shows where its front is
+        // nearer the camera than the head's surface here (the ball sits part way into the head).
+        bool eyeShows(vec3 q, out vec3 ball)
+        {
+            float rr = dot(q.xy, q.xy);
+            ball = vec3(q.xy, sqrt(max(1.0 - rr, 0.0)));
+            return rr < 1.0 && q.z <= ball.z;
+        }
+        #endif
+
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
+        #ifdef FACE
+            vec3 ball;
+            vec3 look = lookLeft;
+            bool eye = eyeShows(eyeLeft, ball);
+            if (!eye)
+            {
+                look = lookRight;
+                eye = eyeShows(eyeRight, ball);
+            }
+            if (eye)
+            {
+                // The pupil is the ball's cap round the way it looks; the white darkens towards the
+                // ball's edge as it turns away.
+                albedo = vec4(dot(ball, look) > PUPIL_COS ? PUPIL_COLOR : vec3(0.7 + 0.3 * ball.z), 1.0);
+            }
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 color;
@@ -115,9 +196,24 @@ internal sealed class LitShader : IDisposable
 
     private readonly int _emission, _unlit, _sunDir, _sunColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
 
-    public unsafe LitShader()
+    /// <summary>
+    /// With <paramref name="paintsEyes"/> the shader reads a second matrix a figure instance (its eyes)
+    /// and paints them onto the head; figures drawn this way go through <see cref="DrawFigures"/>.
+    /// </summary>
+    public unsafe LitShader(bool paintsEyes = false)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        PaintsEyes = paintsEyes;
+        var pupil = MeshShapes.PupilColor;
+        string inv = System.FormattableString.Invariant($"""
+            #version 330
+            {(paintsEyes ? "#define FACE" : "")}
+            #define HEAD_BONE {MeshShapes.HeadBone}
+            #define HEAD_CENTRE vec3({MeshShapes.HeadCenter.X:0.000}, {MeshShapes.HeadCenter.Y:0.000}, {-MeshShapes.HeadCenter.Z:0.000})
+            #define PUPIL_COS {MathF.Cos(MeshShapes.PupilAngle):0.0000}
+            #define PUPIL_COLOR vec3({pupil.R / 255f:0.000}, {pupil.G / 255f:0.000}, {pupil.B / 255f:0.000})
+
+            """);
+        Shader = LoadShaderFromMemory(inv + VertexSource, inv + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _emission = GetShaderLocation(Shader, "emission");
@@ -134,6 +230,55 @@ internal sealed class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    public bool PaintsEyes { get; }
+
+
+    /// <summary>A figure instance as <see cref="DrawFigures"/> sends it: placement (with the pose) and eyes.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    public struct FigureInstance
+    {
+        /// <summary>The raylib instance matrix as <see cref="DrawMeshInstanced"/> takes it.</summary>
+        public Matrix4x4 Placement;
+        public Vector4 LeftEye, LeftLook, RightEye, RightLook;
+    }
+
+    private const int InstanceLocation = 8, FaceLocation = 12, GlFloat = 0x1406;
+
+    /// <summary>
+    /// One instanced draw of <paramref name="mesh"/> with the current material, placements and
+    /// painted eyes from <paramref name="items"/>.
+    /// </summary>
+    public unsafe void DrawFigures(Mesh mesh, FigureInstance[] items, int count)
+    {
+        if (!PaintsEyes) throw new InvalidOperationException("This shader does not paint eyes.");
+        if (count == 0) return;
+        // Raylib sends matrices column by column; the placement is kept the way raylib-cs stores it.
+        for (int i = 0; i < count; i++) items[i].Placement = Matrix4x4.Transpose(items[i].Placement);
+        Rlgl.EnableShader(Shader.Id);
+        var c = RaylibMaterial.Maps[(int)MaterialMapIndex.Albedo].Color;
+        var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        uint vbo;
+        fixed (FigureInstance* p = items) vbo = Rlgl.LoadVertexBuffer(p, count * sizeof(FigureInstance), false);
+        int stride = sizeof(FigureInstance);
+        for (uint k = 0; k < 8; k++)
+        {
+            uint loc = (uint)((k < 4 ? InstanceLocation : FaceLocation - 4) + k);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, stride, (int)k * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        // The mesh's vertex array is shared with raylib's own instanced draw, which knows nothing of the eyes.
+        for (uint k = 0; k < 4; k++) Rlgl.DisableVertexAttribute(FaceLocation + k);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.DisableShader();
+    }
 
     /// <summary>One raylib material; each batch sets its colour and the per-material uniforms before drawing.</summary>
     public Raylib_cs.Material RaylibMaterial;

@@ -181,23 +181,46 @@ internal static class MeshShapes
     public static MeshData Eye(int segments)
     {
         var m = new MeshData();
-        var pupil = new RlColor(24, 26, 38, 255);
-        const float pupilAngle = 0.5f;
-        m.Lathe(Vector3.Zero, Vector3.UnitZ, SphereProfile(1, 0.5f, 0f, 0f, pupilAngle), segments, 0, pupil);
-        m.Lathe(Vector3.Zero, Vector3.UnitZ, SphereProfile(2, 0.5f, 0f, pupilAngle, MathF.PI / 2), segments);
+        var pupil = PupilColor;
+        m.Lathe(Vector3.Zero, Vector3.UnitZ, SphereProfile(1, 0.5f, 0f, 0f, PupilAngle), segments, 0, pupil);
+        m.Lathe(Vector3.Zero, Vector3.UnitZ, SphereProfile(2, 0.5f, 0f, PupilAngle, MathF.PI / 2), segments);
         return m;
     }
+
+    /// <summary>Bone of the head's vertices: the pose leaves them be, the eyes are painted on them.</summary>
+    public const int HeadBone = 5;
+
+    /// <summary>Where the person's round head sits in the figure and how big it is.</summary>
+    public static readonly Vector3 HeadCenter = new(0f, 0.36f, 0f);
+    public const float HeadRadius = 0.13f;
+
+    /// <summary>How far round the eyeball the pupil reaches from its pole (radians).</summary>
+    public const float PupilAngle = 0.5f;
+
+    /// <summary>The pupil's colour, on the eye mesh and where eyes are painted.</summary>
+    public static readonly RlColor PupilColor = new(24, 26, 38, 255);
 
     /// <summary>
     /// The person: a round head, a bean body, and four limbs hanging from their joints. About a
     /// hundred triangles. Limb vertices carry the bone the pose turns them with: 1 left arm, 2 right
-    /// arm, 3 left leg, 4 right leg (left is -x; the figure faces +z).
+    /// arm, 3 left leg, 4 right leg (left is -x; the figure faces +z); head vertices carry
+    /// <see cref="HeadBone"/>. With <paramref name="roundHead"/> the six-sided head gives way to a
+    /// rounder one the size of the person's separate head.
     /// </summary>
-    public static MeshData StickFigure()
+    public static MeshData StickFigure(bool roundHead = false)
     {
         var m = new MeshData();
-        // Head: a six-sided ball, top at y = 0.5.
-        m.Lathe(new Vector3(0, 0.365f, 0), Vector3.UnitY, SphereProfile(4, 0.135f, 0f, 0f, MathF.PI), 6, 0, null, MathF.PI / 6);
+        if (roundHead)
+        {
+            // The person's own round head (a ball 0.26 across at y = 0.36), as coarse as a head a few
+            // dozen pixels across needs.
+            m.Lathe(HeadCenter, Vector3.UnitY, SphereProfile(5, HeadRadius, 0f, 0f, MathF.PI), 8, HeadBone);
+        }
+        else
+        {
+            // Head: a six-sided ball, top at y = 0.5.
+            m.Lathe(new Vector3(0, 0.365f, 0), Vector3.UnitY, SphereProfile(4, 0.135f, 0f, 0f, MathF.PI), 6, HeadBone, null, MathF.PI / 6);
+        }
         // Body: a rounded six-sided bean from the hips to the neck.
         m.Lathe(Vector3.Zero, Vector3.UnitY,
         [

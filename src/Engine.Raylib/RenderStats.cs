@@ -10,4 +10,6 @@ internal struct RenderStats
     public int Triangles;
     public int Particles;
     public int Ribbons;
+    /// <summary>Points of all ribbons together, after thinning.</summary>
+    public int RibbonPoints;
 }

@@ -8,34 +8,70 @@ namespace CrowdDrop.Engine.Raylib;
 /// <summary>
 /// Camera-facing strips (trails, lines) gathered into a few big meshes a frame instead of being sent
 /// vertex by vertex: each strip point adds a left and a right vertex with its own colour and alpha,
-/// each segment two triangles. Strips go out in the order they were added, so see-through ribbons
-/// blend exactly as they would one by one; a full chunk is drawn and the next one filled.
+/// each segment two triangles. A soft strip fades across its width in its own small unlit shader (clear
+/// at both edges, opaque in the middle) rather than through a third vertex down its middle, which
+/// halves its triangles, and no texture is read for it: a crowd's trails cover much of the picture,
+/// and under a software rasteriser their blended pixels are what they cost. A hard strip stays
+/// opaque across. Strips go out in the
+/// order they were added, so see-through ribbons blend exactly as they would one by one; a full chunk
+/// is drawn and the next one filled.
 /// </summary>
 internal sealed unsafe class RibbonBatch : IDisposable
 {
     /// <summary>Vertices a chunk holds (16-bit indices).</summary>
     private const int ChunkVertices = 16384;
-    // A soft strip spends twelve indices on every three vertices.
-    private const int ChunkIndices = ChunkVertices * 4;
+    // Six indices for every two vertices.
+    private const int ChunkIndices = ChunkVertices * 3;
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 color;
+        out float across;
+        void main()
+        {
+            color = vertexColor;
+            across = vertexTexCoord.x * 2.0 - 1.0;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A tent: clear at both edges, opaque in the middle, as the colours of a strip with a middle vertex would blend.
+    private const string FragmentSource = """
+        #version 330
+        in vec4 color;
+        in float across;
+        out vec4 finalColor;
+        void main()
+        {
+            float x = 1.0 - abs(across);
+            finalColor = vec4(color.rgb, color.a * x);
+        }
+        """;
 
     private readonly Vector3[] _positions = new Vector3[ChunkVertices];
     private readonly RlColor[] _colors = new RlColor[ChunkVertices];
+    private readonly Vector2[] _uvs = new Vector2[ChunkVertices];
     private readonly ushort[] _indices = new ushort[ChunkIndices];
     private Mesh _mesh;
     private readonly Raylib_cs.Material _material;
     private int _vertices, _indexCount;
-    private int _stripStart = -1;
+    private bool _joined;
 
     public RibbonBatch()
     {
         _mesh = new Mesh { VertexCount = ChunkVertices, TriangleCount = ChunkIndices / 3 };
         _mesh.AllocVertices();
         _mesh.AllocColors();
-        // Never updated: the default texture is plain white wherever it is sampled.
         _mesh.AllocTexCoords();
         _mesh.AllocIndices();
         UploadMesh(ref _mesh, true);
         _material = LoadMaterialDefault();
+        var shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!IsShaderValid(shader)) throw new InvalidOperationException("The ribbon shader did not compile.");
+        _material.Shader = shader;
     }
 
     /// <summary>Draws issued so far (each is one chunk).</summary>
@@ -44,34 +80,45 @@ internal sealed unsafe class RibbonBatch : IDisposable
     /// <summary>Starts a new strip; its first point joins nothing before it.</summary>
     public void BeginStrip()
     {
-        _stripStart = -1;
+        _joined = false;
     }
 
-    /// <summary>Adds the next point of the current strip as its two edge vertices (raylib space).</summary>
-    public void Point(Vector3 left, Vector3 right, RlColor color)
+    /// <summary>Adds the next point of the current strip as its two edge vertices (raylib space), hard-edged.</summary>
+    public void Point(Vector3 left, Vector3 right, RlColor color) => Add(left, right, color, 0.5f, 0.5f);
+
+    /// <summary>
+    /// Adds the next point of the current strip as its two edge vertices, fading to clear towards both
+    /// edges. A strip keeps to one kind of point.
+    /// </summary>
+    public void SoftPoint(Vector3 left, Vector3 right, RlColor color) => Add(left, right, color, 0f, 1f);
+
+    private void Add(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight)
     {
         if (_vertices + 2 > ChunkVertices)
         {
             // The strip continues in the next chunk from its last point.
-            bool joined = _stripStart >= 0;
+            bool joined = _joined;
             Vector3 l = default, r = default;
             RlColor c = default;
+            Vector2 ul = default, ur = default;
             if (joined)
             {
                 l = _positions[_vertices - 2];
                 r = _positions[_vertices - 1];
                 c = _colors[_vertices - 1];
+                ul = _uvs[_vertices - 2];
+                ur = _uvs[_vertices - 1];
             }
             Flush();
             if (joined)
             {
-                Append(l, r, c);
-                _stripStart = 0;
+                Append(l, r, c, ul.X, ur.X);
+                _joined = true;
             }
         }
         int at = _vertices;
-        Append(left, right, color);
-        if (_stripStart >= 0)
+        Append(left, right, color, uLeft, uRight);
+        if (_joined)
         {
             // prev left, prev right, right, left: the quad of the old immediate-mode path.
             int pl = at - 2, pr = at - 1, l = at, r = at + 1;
@@ -82,72 +129,16 @@ internal sealed unsafe class RibbonBatch : IDisposable
             _indices[_indexCount++] = (ushort)r;
             _indices[_indexCount++] = (ushort)l;
         }
-        _stripStart = at;
+        _joined = true;
     }
 
-    /// <summary>
-    /// Adds the next point of the current strip as three vertices, a clear edge, the coloured middle
-    /// and a clear edge, so a soft strip fades across its width as well as along it. A strip keeps
-    /// to one kind of point.
-    /// </summary>
-    public void SoftPoint(Vector3 left, Vector3 middle, Vector3 right, RlColor color, RlColor edge)
-    {
-        if (_vertices + 3 > ChunkVertices)
-        {
-            bool joined = _stripStart >= 0;
-            Vector3 l = default, m = default, r = default;
-            RlColor c = default, e = default;
-            if (joined)
-            {
-                l = _positions[_vertices - 3];
-                m = _positions[_vertices - 2];
-                r = _positions[_vertices - 1];
-                c = _colors[_vertices - 2];
-                e = _colors[_vertices - 1];
-            }
-            Flush();
-            if (joined)
-            {
-                Append3(l, m, r, c, e);
-                _stripStart = 0;
-            }
-        }
-        int at = _vertices;
-        Append3(left, middle, right, color, edge);
-        if (_stripStart >= 0)
-        {
-            int pl = at - 3, pm = at - 2, pr = at - 1, l = at, m = at + 1, r = at + 2;
-            Quad(pl, pm, m, l);
-            Quad(pm, pr, r, m);
-        }
-        _stripStart = at;
-    }
-
-    private void Quad(int a, int b, int c, int d)
-    {
-        _indices[_indexCount++] = (ushort)a;
-        _indices[_indexCount++] = (ushort)b;
-        _indices[_indexCount++] = (ushort)c;
-        _indices[_indexCount++] = (ushort)a;
-        _indices[_indexCount++] = (ushort)c;
-        _indices[_indexCount++] = (ushort)d;
-    }
-
-    private void Append3(Vector3 left, Vector3 middle, Vector3 right, RlColor color, RlColor edge)
+    private void Append(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight)
     {
         _positions[_vertices] = left;
-        _colors[_vertices++] = edge;
-        _positions[_vertices] = middle;
+        _uvs[_vertices] = new Vector2(uLeft, 0.5f);
         _colors[_vertices++] = color;
         _positions[_vertices] = right;
-        _colors[_vertices++] = edge;
-    }
-
-    private void Append(Vector3 left, Vector3 right, RlColor color)
-    {
-        _positions[_vertices] = left;
-        _colors[_vertices++] = color;
-        _positions[_vertices] = right;
+        _uvs[_vertices] = new Vector2(uRight, 0.5f);
         _colors[_vertices++] = color;
     }
 
@@ -158,6 +149,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             UpdateMeshBuffer(_mesh, 0, new ReadOnlySpan<Vector3>(_positions, 0, _vertices), 0);
+            UpdateMeshBuffer(_mesh, 1, new ReadOnlySpan<Vector2>(_uvs, 0, _vertices), 0);
             UpdateMeshBuffer(_mesh, 3, new ReadOnlySpan<RlColor>(_colors, 0, _vertices), 0);
             UpdateMeshBuffer(_mesh, 6, new ReadOnlySpan<ushort>(_indices, 0, _indexCount), 0);
             var part = _mesh;
@@ -167,7 +159,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
         }
         _vertices = 0;
         _indexCount = 0;
-        _stripStart = -1;
+        _joined = false;
     }
 
     public void ResetStats() => Draws = 0;
@@ -175,7 +167,7 @@ internal sealed unsafe class RibbonBatch : IDisposable
     public void Dispose()
     {
         UnloadMesh(_mesh);
-        // Leaves raylib's default shader and texture alone; frees the material's own map array.
+        // Frees the material's map array and its shader.
         UnloadMaterial(_material);
     }
 }

@@ -16,6 +16,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Material FallbackMaterial = new("Default", new Color(0.8f, 0.8f, 0.82f));
 
     private readonly LitShader _shader;
+    private readonly LitShader _faceShader;
+    /// <summary>The figure with the person's round head in it, for heads worth drawing round but still small.</summary>
+    private readonly int _roundHeadFigureSlot;
     private readonly Mesh[] _meshes;
     private readonly float[] _meshRadius;
     private readonly int[] _meshTriangles;
@@ -32,6 +35,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<float> _ribbonWidth = [];
     private readonly List<float> _ribbonAlpha = [];
     private readonly RibbonBatch _ribbons = new();
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+    private Matrix4x4 _view;
+
+    /// <summary>
+    /// Trail points closer together than this on screen are thinned out before the strip is built:
+    /// a trail records a point every few centimetres, which for a crowd falling through the picture is
+    /// a point every pixel or two, far more than its soft, straight-ish strip shows.
+    /// </summary>
+    internal const float TrailStepPixels = 6f;
 
     public RenderStats Stats;
 
@@ -39,15 +52,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _text = text;
         _shader = new LitShader();
+        _faceShader = new LitShader(paintsEyes: true);
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
-        int slots = _kindCount + Lods.Length;
+        _roundHeadFigureSlot = _kindCount + Lods.Length;
+        int slots = _roundHeadFigureSlot + 1;
         _meshes = new Mesh[slots];
         _meshRadius = new float[slots];
         _meshTriangles = new int[slots];
         for (int slot = 0; slot < slots; slot++)
         {
-            var data = slot < _kindCount ? MeshShapes.Build(kinds[slot]) : Lods[slot - _kindCount].Build();
+            var data = slot < _kindCount ? MeshShapes.Build(kinds[slot])
+                : slot == _roundHeadFigureSlot ? MeshShapes.StickFigure(roundHead: true)
+                : Lods[slot - _kindCount].Build();
             _meshRadius[slot] = data.Radius;
             _meshTriangles[slot] = data.TriangleCount;
             _meshes[slot] = data.Upload();
@@ -92,17 +109,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal int TrianglesOf(MeshKind kind) => _meshTriangles[(int)kind];
 
-    private sealed class Batch(int slot, Material material)
+    private sealed class Batch(int slot, Material material, bool figures)
     {
         public readonly int Slot = slot;
         public readonly Material Material = material;
-        public Matrix4x4[] Items = new Matrix4x4[64];
+        public Matrix4x4[] Items = figures ? [] : new Matrix4x4[64];
+        /// <summary>Figures carry their painted eyes beside the placement.</summary>
+        public LitShader.FigureInstance[]? Figures = figures ? new LitShader.FigureInstance[64] : null;
         public int Count;
 
         public void Add(in Matrix4x4 m)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
             Items[Count++] = m;
+        }
+
+        public void Add(in LitShader.FigureInstance f)
+        {
+            if (Count == Figures!.Length) Array.Resize(ref Figures, Figures.Length * 2);
+            Figures[Count++] = f;
         }
     }
 
@@ -151,9 +176,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.GetFrustumPlanes(_planes);
         var view = cam.WorldToCameraMatrix;
         _shader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
+        _faceShader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
 
         // Drawn pixels per world unit at depth 1 (perspective) or at any depth (orthographic).
         float pixelsPerUnit = height / cam.PixelHeight / cam.WorldUnitsPerPixel(1f);
+        _pixelsPerUnit = pixelsPerUnit;
+        _orthographic = cam.Orthographic;
+        _view = view;
         CollectMeshes(render, view, cam.Orthographic, pixelsPerUnit);
         DrawOpaque();
         DrawTransparent();
@@ -169,86 +198,177 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void CollectMeshes(RenderSettings render, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
     {
+        _lastBatch = null;
         var renderers = render.MeshRenderers;
-        Batch? last = null;
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            var material = r.Material ?? FallbackMaterial;
-            var kind = r.Mesh;
-            var world = r.MeshToWorld;
-            var center = world.Translation;
-            float scale = MathF.Sqrt(MathF.Max(
-                MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
-                new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-            float radius = _meshRadius[(int)kind] * scale;
-            if (!Camera.SphereInside(_planes, center, radius))
+            // A face part is drawn through its figure (painted on it, or as a mesh when big).
+            if (r.FaceOf is { IsActiveAndEnabled: true }) continue;
+            Collect(r, view, orthographic, pixelsPerUnit);
+        }
+    }
+
+    private Batch? _lastBatch;
+
+    /// <summary>
+    /// A head bigger than this on screen (pixels across) is drawn as its own round mesh with its eyes
+    /// as meshes; a smaller one is part of its figure, eyes painted on.
+    /// </summary>
+    internal const float FaceInFigureBelow = 48f;
+
+    private const float PaintedEyeScale = 0.9f;
+
+    /// <summary>Size on screen of a mesh placed by <paramref name="world"/>: pixels across, and its bounds.</summary>
+    private float Across(MeshKind kind, in Matrix4x4 world, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, out float radius, out float depth)
+    {
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        radius = _meshRadius[(int)kind] * scale;
+        depth = Vector3.Transform(world.Translation, view).Z;
+        return 2f * radius * pixelsPerUnit / (orthographic ? 1f : MathF.Max(depth, 1e-3f));
+    }
+
+    private void Collect(MeshRenderer r, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
+    {
+        var material = r.Material ?? FallbackMaterial;
+        var kind = r.Mesh;
+        var world = r.MeshToWorld;
+        float across = Across(kind, world, view, orthographic, pixelsPerUnit, out float radius, out float depth);
+        if (!Camera.SphereInside(_planes, world.Translation, radius))
+        {
+            Stats.Culled++;
+            return;
+        }
+
+        int slot = (int)kind;
+        if (r.MinScreenSize > 0f || HasLods(kind))
+        {
+            if (across < r.MinScreenSize)
             {
                 Stats.Culled++;
-                continue;
+                return;
             }
-
-            float depth = Vector3.Transform(center, view).Z;
-            int slot = (int)kind;
-            if (r.MinScreenSize > 0f || HasLods(kind))
-            {
-                float across = 2f * radius * pixelsPerUnit / (orthographic ? 1f : MathF.Max(depth, 1e-3f));
-                if (across < r.MinScreenSize)
-                {
-                    Stats.Culled++;
-                    continue;
-                }
-                if (HasLods(kind)) slot = LodSlot(kind, across);
-            }
-
-            Matrix4x4 m;
-            if (kind == MeshKind.StickFigure)
-            {
-                var pose = r.Animator?.Pose ?? FigurePose.Rest;
-                m = Space.ToRaylib(world);
-                // The limb angles ride in the matrix row an affine placement leaves at (0, 0, 0, 1).
-                m.M41 = pose.LegSwing;
-                m.M42 = pose.ArmSwing;
-                m.M43 = pose.ArmRaise;
-                m.M44 = pose.LegSpread;
-            }
-            else
-            {
-                m = Space.ToRaylib(world);
-            }
-
-            Stats.Instances++;
-            Stats.Triangles += _meshTriangles[slot];
-            if (material.Transparent || material.Color.A < 0.999f)
-            {
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                ref var t = ref _transparent[_transparentCount++];
-                t.Depth = depth;
-                t.Slot = slot;
-                t.Material = material;
-                t.Matrix = m;
-                continue;
-            }
-
-            if (last == null || last.Slot != slot || !ReferenceEquals(last.Material, material))
-            {
-                if (!_batches.TryGetValue((slot, material), out last))
-                {
-                    last = new Batch(slot, material);
-                    _batches.Add((slot, material), last);
-                }
-            }
-            if (last.Count == 0) _active.Add(last);
-            last.Add(m);
+            if (HasLods(kind)) slot = LodSlot(kind, across);
         }
+
+        var m = Space.ToRaylib(world);
+        bool transparent = material.Transparent || material.Color.A < 0.999f;
+        if (kind == MeshKind.StickFigure)
+        {
+            var pose = r.Animator?.Pose ?? FigurePose.Rest;
+            // The limb angles ride in the matrix row an affine placement leaves at (0, 0, 0, 1).
+            m.M41 = pose.LegSwing;
+            m.M42 = pose.ArmSwing;
+            m.M43 = pose.ArmRaise;
+            m.M44 = pose.LegSpread;
+            if (!transparent)
+            {
+                CollectFigure(r, material, world, m, view, orthographic, pixelsPerUnit);
+                return;
+            }
+            CollectFaceParts(r, view, orthographic, pixelsPerUnit);
+        }
+
+        Stats.Instances++;
+        Stats.Triangles += _meshTriangles[slot];
+        if (transparent)
+        {
+            if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+            ref var t = ref _transparent[_transparentCount++];
+            t.Depth = depth;
+            t.Slot = slot;
+            t.Material = material;
+            t.Matrix = m;
+            return;
+        }
+        BatchOf(slot, material).Add(m);
+    }
+
+    private Batch BatchOf(int slot, Material material)
+    {
+        var last = _lastBatch;
+        if (last == null || last.Slot != slot || !ReferenceEquals(last.Material, material))
+        {
+            if (!_batches.TryGetValue((slot, material), out last))
+            {
+                last = new Batch(slot, material, figures: slot == (int)MeshKind.StickFigure || slot == _roundHeadFigureSlot);
+                _batches.Add((slot, material), last);
+            }
+            _lastBatch = last;
+        }
+        if (last.Count == 0) _active.Add(last);
+        return last;
+    }
+
+    private void CollectFaceParts(MeshRenderer figure, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
+    {
+        if (figure.FaceHead is { IsActiveAndEnabled: true } head) Collect(head, view, orthographic, pixelsPerUnit);
+        if (figure.FaceLeftEye is { IsActiveAndEnabled: true } left) Collect(left, view, orthographic, pixelsPerUnit);
+        if (figure.FaceRightEye is { IsActiveAndEnabled: true } right) Collect(right, view, orthographic, pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// An opaque figure, with its face: a small head becomes the figure's own (the six-sided one, or
+    /// the round one once the head is worth drawing) with the eyes painted on it; a big one is drawn
+    /// as meshes of its own.
+    /// </summary>
+    private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
+    {
+        int slot = (int)MeshKind.StickFigure;
+        var figure = new LitShader.FigureInstance { Placement = m };
+        var head = r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
+        float headAcross = head == null ? 0f : Across(head.Mesh, head.MeshToWorld, view, orthographic, pixelsPerUnit, out _, out _);
+        if (headAcross >= FaceInFigureBelow)
+        {
+            CollectFaceParts(r, view, orthographic, pixelsPerUnit);
+        }
+        else if (r.FaceHead != null || r.FaceLeftEye != null || r.FaceRightEye != null)
+        {
+            if (head != null && headAcross >= head.MinScreenSize) slot = _roundHeadFigureSlot;
+            if (Matrix4x4.Invert(world, out var toFigure))
+            {
+                figure.LeftEye = PaintedEye(r.FaceLeftEye, toFigure, view, orthographic, pixelsPerUnit, out figure.LeftLook);
+                figure.RightEye = PaintedEye(r.FaceRightEye, toFigure, view, orthographic, pixelsPerUnit, out figure.RightLook);
+            }
+        }
+        Stats.Instances++;
+        Stats.Triangles += _meshTriangles[slot];
+        BatchOf(slot, material).Add(figure);
+    }
+
+    /// <summary>An eye to paint, in the figure's raylib mesh space: centre and radius, and the way it looks; zero when not shown.</summary>
+    private Vector4 PaintedEye(MeshRenderer? eye, in Matrix4x4 toFigure, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, out Vector4 look)
+    {
+        look = default;
+        if (eye is not { IsActiveAndEnabled: true }) return default;
+        var world = eye.MeshToWorld;
+        if (eye.MinScreenSize > 0f && Across(eye.Mesh, world, view, orthographic, pixelsPerUnit, out _, out _) < eye.MinScreenSize) return default;
+        var centre = Space.ToRaylib(Vector3.Transform(world.Translation, toFigure));
+        var forward = Vector3.TransformNormal(new Vector3(world.M31, world.M32, world.M33), toFigure);
+        float size = forward.Length();
+        if (size < 1e-6f) return default;
+        look = new Vector4(Space.ToRaylib(forward / size), 0f);
+        // A touch under the ball's size: the small eye mesh this stands in for is six-sided, its
+        // edge inside the ball's round.
+        return new Vector4(centre, _meshRadius[(int)MeshKind.Eye] * size * PaintedEyeScale);
     }
 
     private void DrawOpaque()
     {
         foreach (var b in _active)
         {
-            _shader.SetMaterial(b.Material);
-            DrawMeshInstanced(_meshes[b.Slot], _shader.RaylibMaterial, b.Items, b.Count);
+            if (b.Figures != null)
+            {
+                _faceShader.SetMaterial(b.Material);
+                _faceShader.DrawFigures(_meshes[b.Slot], b.Figures, b.Count);
+            }
+            else
+            {
+                _shader.SetMaterial(b.Material);
+                DrawMeshInstanced(_meshes[b.Slot], _shader.RaylibMaterial, b.Items, b.Count);
+            }
             b.Count = 0;
             Stats.Batches++;
         }
@@ -310,14 +430,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = ps.Renderer.TrailMaterial ?? ps.Renderer.Material;
                 var color = mat?.Color ?? Color.White;
-                _ribbon.Clear();
-                _ribbonWidth.Clear();
-                _ribbonAlpha.Clear();
                 var pts = ps.TrailPoints;
+                BeginTrail(pts[^1]);
                 var ages = ps.TrailAges;
                 float life = MathF.Max(ps.Trails.Lifetime, 1e-3f);
                 for (int k = 0; k < pts.Count; k++)
                 {
+                    if (k < pts.Count - 1 && TooClose(pts[k])) continue;
                     float u = MathUtil.Clamp01(ages[k] / life);
                     _ribbon.Add(pts[k]);
                     _ribbonWidth.Add(ps.Trails.WidthOverTrail.Evaluate(u) * ps.Trails.WidthMultiplier);
@@ -333,12 +452,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tr = trails[i];
             var pts = tr.Points;
             if (pts.Count == 0) continue;
-            _ribbon.Clear();
-            _ribbonWidth.Clear();
-            _ribbonAlpha.Clear();
+            BeginTrail(pts[^1]);
             float life = MathF.Max(tr.Lifetime, 1e-3f);
             for (int k = 0; k < pts.Count; k++)
             {
+                if (k < pts.Count - 1 && TooClose(pts[k])) continue;
                 float u = MathUtil.Clamp01(tr.Ages[k] / life);
                 _ribbon.Add(pts[k]);
                 _ribbonWidth.Add(tr.Width * tr.WidthCurve.Evaluate(u));
@@ -436,10 +554,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
     {
+        if (soft) ThinRibbon();
         int n = _ribbon.Count;
         if (n < 2) return;
         _ribbons.BeginStrip();
-        var clear = Space.ToRaylib(color, 0f);
         for (int k = 0; k < n; k++)
         {
             var p = Space.ToRaylib(_ribbon[k]);
@@ -452,11 +570,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float fade = _ribbonAlpha[k];
             float alpha = (soft ? fade * fade * (3f - 2f * fade) : fade) * color.A;
             var c = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
-            if (soft) _ribbons.SoftPoint(p - side, p, p + side, c, clear);
+            if (soft) _ribbons.SoftPoint(p - side, p + side, c);
             else _ribbons.Point(p - side, p + side, c);
         }
         Stats.Ribbons++;
+        Stats.RibbonPoints += n;
     }
+
+    /// <summary>
+    /// Drops the points of <see cref="_ribbon"/> that lie within <see cref="TrailStepPixels"/> on
+    /// screen of the last one kept; both ends stay, so the strip still starts at its tail and reaches
+    /// the emitter.
+    /// </summary>
+    private void ThinRibbon()
+    {
+        int n = _ribbon.Count;
+        if (n < 3) return;
+        float stepSq = StepSquaredAt(_ribbon[^1]);
+        int kept = 1;
+        var at = _ribbon[0];
+        for (int k = 1; k < n; k++)
+        {
+            var p = _ribbon[k];
+            if (k < n - 1 && Vector3.DistanceSquared(p, at) < stepSq) continue;
+            // The point before the emitter goes too when it sits right against it.
+            if (k == n - 1 && kept > 1 && Vector3.DistanceSquared(p, at) < stepSq * 0.25f) kept--;
+            _ribbon[kept] = p;
+            _ribbonWidth[kept] = _ribbonWidth[k];
+            _ribbonAlpha[kept] = _ribbonAlpha[k];
+            at = p;
+            kept++;
+        }
+        int drop = n - kept;
+        if (drop == 0) return;
+        _ribbon.RemoveRange(kept, drop);
+        _ribbonWidth.RemoveRange(kept, drop);
+        _ribbonAlpha.RemoveRange(kept, drop);
+    }
+
+    /// <summary>Squared world length of <see cref="TrailStepPixels"/> on screen at <paramref name="at"/>.</summary>
+    private float StepSquaredAt(Vector3 at)
+    {
+        float depth = _orthographic ? 1f : MathF.Max(Vector3.Transform(at, _view).Z, 1e-3f);
+        float step = TrailStepPixels * depth / _pixelsPerUnit;
+        return step * step;
+    }
+
+    /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
+    private void BeginTrail(Vector3 newest)
+    {
+        _ribbon.Clear();
+        _ribbonWidth.Clear();
+        _ribbonAlpha.Clear();
+        _trailStepSq = StepSquaredAt(newest);
+    }
+
+    private float _trailStepSq;
+
+    /// <summary>
+    /// Whether a trail point is too close to the last one gathered to be worth working out (its
+    /// width and alpha); <see cref="ThinRibbon"/> settles the end by the emitter.
+    /// </summary>
+    private bool TooClose(Vector3 p) => _ribbon.Count > 0 && Vector3.DistanceSquared(p, _ribbon[^1]) < _trailStepSq;
 
     private void DrawLabels(RenderSettings render, Camera cam, int width, int height)
     {
@@ -492,5 +667,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ribbons.Dispose();
         UnloadTexture(_dot);
         _shader.Dispose();
+        _faceShader.Dispose();
     }
 }

@@ -27,6 +27,36 @@ public sealed class MeshRenderer : Component, IRenderListItem
 
     int IRenderListItem.RenderSlot { get; set; } = -1;
 
+    /// <summary>
+    /// Makes <paramref name="head"/> and the two eyes (renderers on the figure's head, any of them
+    /// null) part of this figure's drawing. While the head is small on screen the renderer gives the
+    /// figure a head of its own and paints the eyes onto it, so a person is one instance instead of
+    /// four; only a head big on screen is drawn with its eyes as meshes of their own. A part drawn
+    /// in the figure takes the figure's material and is left out with it.
+    /// </summary>
+    public void SetFace(MeshRenderer? head, MeshRenderer? leftEye, MeshRenderer? rightEye)
+    {
+        foreach (var old in (ReadOnlySpan<MeshRenderer?>)[FaceHead, FaceLeftEye, FaceRightEye])
+        {
+            if (old != null && old.FaceOf == this) old.FaceOf = null;
+        }
+        FaceHead = head;
+        FaceLeftEye = leftEye;
+        FaceRightEye = rightEye;
+        foreach (var part in (ReadOnlySpan<MeshRenderer?>)[head, leftEye, rightEye])
+        {
+            if (part != null) part.FaceOf = this;
+        }
+    }
+
+    /// <summary>The head drawn as part of this figure (see <see cref="SetFace"/>).</summary>
+    public MeshRenderer? FaceHead { get; private set; }
+    public MeshRenderer? FaceLeftEye { get; private set; }
+    public MeshRenderer? FaceRightEye { get; private set; }
+
+    /// <summary>The figure this renderer is a face part of; while that figure is shown it draws this one.</summary>
+    public MeshRenderer? FaceOf { get; private set; }
+
     /// <summary>The animator that poses a figure; found on this object or above it.</summary>
     public Animator? Animator
     {

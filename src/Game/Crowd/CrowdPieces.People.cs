@@ -80,8 +80,11 @@ public static partial class CrowdPieces
         // would be specks and are left out too.
         headMr.MinScreenSize = HeadMinPixels;
         var body = head.AddComponent<BodyController>();
-        body.eyeL = Eye(head, "EyeL", -0.055f);
-        body.eyeR = Eye(head, "EyeR", 0.055f);
+        body.eyeL = Eye(head, "EyeL", -0.055f, out var eyeLMr);
+        body.eyeR = Eye(head, "EyeR", 0.055f, out var eyeRMr);
+        // A person is drawn as one figure while its head is small on screen: the head becomes the
+        // figure's own and the eyes are painted on, following the same aim.
+        figure.SetFace(headMr, eyeLMr, eyeRMr);
 
         var marker = Child(root, "Marker", new Vector3(0f, -0.5f, 0f));
         var markerMr = Mesh(marker, MeshKind.Cylinder, CrowdLook.Idle, new Vector3(0.7f, 0.03f, 0.7f));
@@ -137,12 +140,13 @@ public static partial class CrowdPieces
         return root;
     }
 
-    private static GameObject Eye(GameObject head, string name, float x)
+    private static GameObject Eye(GameObject head, string name, float x, out MeshRenderer mesh)
     {
         var eye = Child(head, name, new Vector3(x, 0.02f, 0.1f));
         eye.Transform.LocalScale = new Vector3(0.5f);
         // One mesh for the white and its pupil (the pupil is the eye's dark front cap), facing the eye's forward.
-        Mesh(eye, MeshKind.Eye, CrowdLook.EyeWhite, new Vector3(0.18f)).MinScreenSize = EyeMinPixels;
+        mesh = Mesh(eye, MeshKind.Eye, CrowdLook.EyeWhite, new Vector3(0.18f));
+        mesh.MinScreenSize = EyeMinPixels;
         return eye;
     }
 

@@ -129,6 +129,28 @@ public class DrawableRegistryTests
         var p = Vector3.Transform(new Vector3(0.5f, 0, 0), mr.MeshToWorld);
         Assert.True(Vector3.Distance(new Vector3(2, 2, 2), p) < 1e-4f, p.ToString());
     }
+
+    [Fact]
+    public void A_face_part_belongs_to_the_last_figure_that_named_it_and_is_let_go_when_left_out()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer Make(string name) => new GameObject(host.Scene, name).AddComponent<MeshRenderer>();
+        var (figure, other, head, left, right) = (Make("figure"), Make("other"), Make("head"), Make("left"), Make("right"));
+
+        figure.SetFace(head, left, right);
+        Assert.All([head, left, right], part => Assert.Same(figure, part.FaceOf));
+        // Naming a new face lets go of the parts left out and keeps the ones named again.
+        figure.SetFace(head, null, right);
+        Assert.Null(left.FaceOf);
+        Assert.Same(figure, head.FaceOf);
+        Assert.Same(figure, right.FaceOf);
+        Assert.Null(figure.FaceLeftEye);
+        // A part another figure takes over is not let go of when the first one's face changes again.
+        other.SetFace(head, null, null);
+        figure.SetFace(null, null, null);
+        Assert.Same(other, head.FaceOf);
+        Assert.Null(right.FaceOf);
+    }
 }
 
 public class ParticleModelTests
