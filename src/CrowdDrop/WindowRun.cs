@@ -49,6 +49,7 @@ public static class WindowRun
 
     public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
     {
+        StartupTimeline.Mark("command line");
         IReadOnlyList<LevelFile> levels;
         List<PointerEvent>? script = null;
         InputRecording? replay = null;
@@ -59,6 +60,7 @@ public static class WindowRun
             levels = LevelSet.LoadAndValidate(o.LevelsDirectory);
             Program.CheckStartLevel(o.Settings, levels.Count);
             if (o.ReplayPath != null) (replay, header) = ReplayHeader.Load(o.ReplayPath, levels);
+            StartupTimeline.Mark("levels");
         }
         catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException or RecordingFormatException)
         {
@@ -113,6 +115,7 @@ public static class WindowRun
             }
         }
 
+        StartupTimeline.Mark("data folder");
         PlayRecorder? play = null;
         int exit;
         string? mismatch = null;

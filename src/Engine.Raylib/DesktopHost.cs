@@ -45,6 +45,7 @@ public static class DesktopHost
             log.Write("The window could not be opened");
             return 1;
         }
+        StartupTimeline.Mark("window");
         // raylib keeps configuration flags from one window to the next in a process: say it again.
         if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
         else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
@@ -147,6 +148,7 @@ public static class DesktopHost
             int replayNext = 0;
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
+            StartupTimeline.Mark("renderer");
             held.Now = replay != null ? options.ReplayStart : clock.Now;
             options.Recorder?.Start(held.Now);
             var scene = _scene = new Scene(services, held, seed);
@@ -172,10 +174,12 @@ public static class DesktopHost
                 _audio = RaylibAudioBackend.TryOpen();
                 if (_audio != null) scene.Audio.UseBackend(_audio);
                 else log.Write("No sound device: the game runs silent");
+                StartupTimeline.Mark("audio");
 
                 try
                 {
                     build(scene);
+                    StartupTimeline.Mark("scene");
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -236,6 +240,7 @@ public static class DesktopHost
                     TrackHaptics();
 
                     renderer.FitTo(GetScreenWidth(), GetScreenHeight());
+                    if (frame == 0) StartupTimeline.Mark("first update");
                     renderer.Draw(scene, _overlay);
                     if (_screenshotRequested)
                     {
@@ -245,7 +250,13 @@ public static class DesktopHost
                     renderer.Present();
 
                     frame++;
-                    if (frame == 1) log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
+                    if (frame == 1)
+                    {
+                        StartupTimeline.Mark("first frame");
+                        log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
+                        log.Write("Start-up, ms a step: " + StartupTimeline.Split());
+                        StartupTimeline.Clear();
+                    }
                     if (counted && frame >= options.Frames)
                     {
                         if (!string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
