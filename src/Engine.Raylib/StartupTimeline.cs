@@ -49,6 +49,12 @@ public static class StartupTimeline
                 before = at;
             }
         }
+        // What the JIT compiled so far (precompiled code that missed shows here), and how much of it held up this thread.
+        sb.Append("; JIT ").Append(System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
+            .Append(" methods in ").Append(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture))
+            .Append(" ms, ").Append(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true).ToString(CultureInfo.InvariantCulture))
+            .Append(" in ").Append(System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture))
+            .Append(" ms on the window's thread");
         return sb.ToString();
     }
 
