@@ -48,13 +48,13 @@ internal sealed unsafe class FontRaster
         MemFree((void*)recs);
     }
 
-    /// <summary>Waits for the atlas and uploads it; false (and no font) when the file did not rasterise.</summary>
+    /// <summary>Waits for the atlas and uploads it with its mipmaps; false (and no font) when the file did not rasterise.</summary>
     public bool TryFinish(out Font font)
     {
         font = default;
         var (glyphs, recs, atlas, count) = _raster.Result;
         if (glyphs == 0) return false;
-        var texture = LoadTextureFromImage(atlas);
+        var texture = TextureMips.Load(atlas);
         UnloadImage(atlas);
         font = new Font
         {

@@ -52,10 +52,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             _log.Write("Font " + FontFileName + " did not load at " + size + " px: using raylib's built-in font");
             return font;
         }
-        var tex = f.Texture;
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        f.Texture = tex;
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         font = f;
         owned = true;
         return font;
