@@ -256,6 +256,8 @@ public static class DesktopHost
                         log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
                         log.Write("Start-up, ms a step: " + StartupTimeline.Split());
                         StartupTimeline.Clear();
+                        // With the picture up, the big text's glyphs: ready before any result shows them.
+                        renderer.Text.PrepareLarge();
                     }
                     if (counted && frame >= options.Frames)
                     {

@@ -4,9 +4,8 @@ using static Raylib_cs.Raylib;
 namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
-/// One size of a TTF font rasterised into an atlas image off the main thread (the glyphs of the big
-/// size take a good part of start-up), then turned into a raylib font on the main thread, where the
-/// texture must be made. The same steps as raylib's LoadFontEx.
+/// One size of a TTF font rasterised into an atlas image, then turned into a raylib font with its
+/// texture. The same steps as raylib's LoadFontEx, with the mipmaps made on the CPU.
 /// </summary>
 internal sealed unsafe class FontRaster
 {
