@@ -29,6 +29,7 @@ public static class DesktopHost
         var log = services.Log;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
+            if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened: " + why);
             return 1;
         }
@@ -37,20 +38,26 @@ public static class DesktopHost
         // raylib prints its notes on standard output; the host logs what a player must know itself.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Hidden || options.Ready != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!IsWindowReady())
         {
+            if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened");
             return 1;
         }
         StartupTimeline.Mark("window");
-        // raylib keeps configuration flags from one window to the next in a process: say it again.
-        if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
-        else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
         try
         {
+            if (options.Ready != null)
+            {
+                if (options.Ready() is { } refused) return refused;
+                StartupTimeline.Mark("waiting for the work alongside");
+            }
+            // raylib keeps configuration flags from one window to the next in a process: say it again.
+            if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
+            else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
             return new Session(options, services, seed).Run(build);
         }
         finally

@@ -14,6 +14,7 @@ public static class StartupTimeline
     // Milliseconds from the process's start to the moment the watch started: the runtime's own share.
     private static readonly double AtWatchStart = SinceProcessStart();
     private static readonly List<(string Step, double At)> Marks = [];
+    private static readonly List<(string Step, double Took)> Beside = [];
     private static readonly Lock Gate = new();
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -35,6 +36,12 @@ public static class StartupTimeline
         lock (Gate) Marks.Add((step, now));
     }
 
+    /// <summary>Notes a step that took <paramref name="milliseconds"/> on another thread, beside the steps of this one.</summary>
+    public static void Alongside(string step, double milliseconds)
+    {
+        lock (Gate) Beside.Add((step, milliseconds));
+    }
+
     /// <summary>The steps so far, each with the milliseconds since the one before: "runtime 95, levels 40, …".</summary>
     public static string Split()
     {
@@ -48,6 +55,7 @@ public static class StartupTimeline
                 sb.Append(step).Append(' ').Append((at - before).ToString("0", CultureInfo.InvariantCulture));
                 before = at;
             }
+            if (Beside.Count > 0) sb.Append("; alongside: ").AppendJoin(", ", Beside.Select(b => b.Step + " " + b.Took.ToString("0", CultureInfo.InvariantCulture)));
         }
         // What the JIT compiled so far (precompiled code that missed shows here), and how much of it held up this thread.
         sb.Append("; JIT ").Append(System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
@@ -61,7 +69,11 @@ public static class StartupTimeline
     /// <summary>Forgets the marks: a process that opens a second window times it afresh.</summary>
     public static void Clear()
     {
-        lock (Gate) Marks.Clear();
+        lock (Gate)
+        {
+            Marks.Clear();
+            Beside.Clear();
+        }
     }
 
     private static double SinceProcessStart()
