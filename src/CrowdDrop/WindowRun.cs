@@ -106,20 +106,25 @@ public static class WindowRun
         string? recordPath = replay == null ? o.RecordPath ?? (platform.HoldsFolder ? NewRecordingPath(dir) : null) : null;
         // The store as the session finds it, before the game creates its keys.
         var storeAtStart = recordPath != null ? platform.Store.Snapshot() : null;
+        string HeadFor(IReadOnlyList<LevelFile> read) => new ReplayHeader
+        {
+            Version = ReplayHeader.GameVersion,
+            Seed = seed,
+            Settings = settings,
+            LevelsHash = ReplayHeader.HashLevels(read),
+            Store = storeAtStart!,
+        }.ToJson();
+        // The recording's first line is made on the worker too, as soon as the levels are read.
+        var heading = recordPath != null && reading != null
+            ? reading.ContinueWith(t => HeadFor(t.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default)
+            : null;
         void StartRecording()
         {
             if (recordPath == null) return;
-            var head = new ReplayHeader
-            {
-                Version = ReplayHeader.GameVersion,
-                Seed = seed,
-                Settings = settings,
-                LevelsHash = ReplayHeader.HashLevels(levels),
-                Store = storeAtStart!,
-            };
+            var head = heading != null ? heading.GetAwaiter().GetResult() : HeadFor(levels);
             try
             {
-                recorder = InputRecorder.Create(recordPath, head.ToJson(), platform.Log);
+                recorder = InputRecorder.Create(recordPath, head, platform.Log);
                 platform.Log.Write("Recording this session to " + recordPath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
