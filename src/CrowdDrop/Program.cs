@@ -9,7 +9,11 @@ namespace CrowdDrop.App;
 /// <summary>The command line: the window by default, or a headless scripted run.</summary>
 public static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        Engine.Raylib.StartupTimeline.Begin();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the game as the executable would, writing to the given streams; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)

@@ -49,16 +49,34 @@ public static class WindowRun
 
     public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
     {
-        IReadOnlyList<LevelFile> levels;
+        StartupTimeline.Mark("command line");
+        IReadOnlyList<LevelFile> levels = [];
+        Task<IReadOnlyList<LevelFile>>? reading = null;
         List<PointerEvent>? script = null;
         InputRecording? replay = null;
         ReplayHeader? header = null;
         try
         {
             if (o.ScriptPath != null) script = PointerScript.Load(o.ScriptPath);
-            levels = LevelSet.LoadAndValidate(o.LevelsDirectory);
-            Program.CheckStartLevel(o.Settings, levels.Count);
-            if (o.ReplayPath != null) (replay, header) = ReplayHeader.Load(o.ReplayPath, levels);
+            if (o.ReplayPath != null)
+            {
+                // A replay's seed, settings and store come from its recording, which names the levels it needs.
+                levels = ReadLevels(o);
+                (replay, header) = ReplayHeader.Load(o.ReplayPath, levels);
+                StartupTimeline.Mark("levels");
+            }
+            else
+            {
+                // Read and proven on a worker while the window opens (managed work only; raylib stays on
+                // this thread). The window waits for them hidden, and a level that fails never shows it.
+                reading = Task.Run(() =>
+                {
+                    double start = StartupTimeline.Now;
+                    var read = ReadLevels(o);
+                    StartupTimeline.Alongside("levels", StartupTimeline.Now - start);
+                    return read;
+                });
+            }
         }
         catch (Exception ex) when (ex is ScriptFormatException or LevelFormatException or RecordingFormatException)
         {
@@ -85,42 +103,47 @@ public static class WindowRun
         int width = o.Width, height = o.Height;
         if (!o.SizeGiven && remembered != null) (width, height) = (remembered.Width, remembered.Height);
         InputRecorder? recorder = null;
-        string? recordPath = null;
-        if (replay == null)
+        string? recordPath = replay == null ? o.RecordPath ?? (platform.HoldsFolder ? NewRecordingPath(dir) : null) : null;
+        // The store as the session finds it, before the game creates its keys.
+        var storeAtStart = recordPath != null ? platform.Store.Snapshot() : null;
+        string HeadFor(IReadOnlyList<LevelFile> read) => new ReplayHeader
         {
-            recordPath = o.RecordPath ?? (platform.HoldsFolder ? NewRecordingPath(dir) : null);
-            if (recordPath != null)
+            Version = ReplayHeader.GameVersion,
+            Seed = seed,
+            Settings = settings,
+            LevelsHash = ReplayHeader.HashLevels(read),
+            Store = storeAtStart!,
+        }.ToJson();
+        // The recording's first line is made on the worker too, as soon as the levels are read.
+        var heading = recordPath != null && reading != null
+            ? reading.ContinueWith(t => HeadFor(t.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default)
+            : null;
+        void StartRecording()
+        {
+            if (recordPath == null) return;
+            var head = heading != null ? heading.GetAwaiter().GetResult() : HeadFor(levels);
+            try
             {
-                var head = new ReplayHeader
-                {
-                    Version = ReplayHeader.GameVersion,
-                    Seed = seed,
-                    Settings = settings,
-                    LevelsHash = ReplayHeader.HashLevels(levels),
-                    // The store as the session finds it, before the game creates its keys.
-                    Store = platform.Store.Snapshot(),
-                };
-                try
-                {
-                    recorder = InputRecorder.Create(recordPath, head.ToJson(), platform.Log);
-                    platform.Log.Write("Recording this session to " + recordPath);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    platform.Log.Write($"This session cannot be recorded ({ex.Message})");
-                    recordPath = null;
-                }
+                recorder = InputRecorder.Create(recordPath, head, platform.Log);
+                platform.Log.Write("Recording this session to " + recordPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                platform.Log.Write($"This session cannot be recorded ({ex.Message})");
+                recordPath = null;
             }
         }
 
+        StartupTimeline.Mark("data folder");
         PlayRecorder? play = null;
         int exit;
         string? mismatch = null;
         bool reportFailed = false;
-        var prefabs = LevelSet.Prefabs(levels);
+        List<Prefab> prefabs = [];
         try
         {
-            var options = new DesktopOptions
+            DesktopOptions? options = null;
+            options = new DesktopOptions
             {
                 Width = width,
                 Height = height,
@@ -133,7 +156,25 @@ public static class WindowRun
                 DataDirectory = dir,
                 Title = o.Title,
                 Frames = o.Frames ?? 0,
-                Recorder = recorder,
+                Ready = () =>
+                {
+                    if (reading != null)
+                    {
+                        try
+                        {
+                            levels = reading.GetAwaiter().GetResult();
+                        }
+                        catch (LevelFormatException ex)
+                        {
+                            error.WriteLine(ex.Message);
+                            return ExitCodes.BadInput;
+                        }
+                    }
+                    StartRecording();
+                    options!.Recorder = recorder;
+                    prefabs = LevelSet.Prefabs(levels);
+                    return null;
+                },
                 Replay = replay?.Frames,
                 ReplayTrailing = replay?.Trailing,
                 ReplayStart = replay?.Start ?? 0,
@@ -170,6 +211,14 @@ public static class WindowRun
         }
         if (reportFailed && exit == 0) exit = ExitCodes.GameErrors;
         return exit;
+    }
+
+    /// <summary>The level files, proven buildable, with the level asked for among them.</summary>
+    private static IReadOnlyList<LevelFile> ReadLevels(WindowRunOptions o)
+    {
+        var levels = LevelSet.LoadAndValidate(o.LevelsDirectory);
+        Program.CheckStartLevel(o.Settings, levels.Count);
+        return levels;
     }
 
     /// <summary>A scripted window run delivers each event between frames, at the first frame that starts at or after its time, as the headless run does.</summary>

@@ -29,6 +29,7 @@ public static class DesktopHost
         var log = services.Log;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
+            if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened: " + why);
             return 1;
         }
@@ -37,19 +38,26 @@ public static class DesktopHost
         // raylib prints its notes on standard output; the host logs what a player must know itself.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Hidden || options.Ready != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!IsWindowReady())
         {
+            if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened");
             return 1;
         }
-        // raylib keeps configuration flags from one window to the next in a process: say it again.
-        if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
-        else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        StartupTimeline.Mark("window");
         try
         {
+            if (options.Ready != null)
+            {
+                if (options.Ready() is { } refused) return refused;
+                StartupTimeline.Mark("waiting for the work alongside");
+            }
+            // raylib keeps configuration flags from one window to the next in a process: say it again.
+            if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
+            else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
             return new Session(options, services, seed).Run(build);
         }
         finally
@@ -147,6 +155,7 @@ public static class DesktopHost
             int replayNext = 0;
 
             using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
+            StartupTimeline.Mark("renderer");
             held.Now = replay != null ? options.ReplayStart : clock.Now;
             options.Recorder?.Start(held.Now);
             var scene = _scene = new Scene(services, held, seed);
@@ -172,10 +181,12 @@ public static class DesktopHost
                 _audio = RaylibAudioBackend.TryOpen();
                 if (_audio != null) scene.Audio.UseBackend(_audio);
                 else log.Write("No sound device: the game runs silent");
+                StartupTimeline.Mark("audio");
 
                 try
                 {
                     build(scene);
+                    StartupTimeline.Mark("scene");
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -236,6 +247,7 @@ public static class DesktopHost
                     TrackHaptics();
 
                     renderer.FitTo(GetScreenWidth(), GetScreenHeight());
+                    if (frame == 0) StartupTimeline.Mark("first update");
                     renderer.Draw(scene, _overlay);
                     if (_screenshotRequested)
                     {
@@ -245,7 +257,15 @@ public static class DesktopHost
                     renderer.Present();
 
                     frame++;
-                    if (frame == 1) log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
+                    if (frame == 1)
+                    {
+                        StartupTimeline.Mark("first frame");
+                        log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
+                        log.Write("Start-up, ms a step: " + StartupTimeline.Split());
+                        StartupTimeline.Clear();
+                        // With the picture up, the big text's glyphs: ready before any result shows them.
+                        renderer.Text.PrepareLarge();
+                    }
                     if (counted && frame >= options.Frames)
                     {
                         if (!string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;

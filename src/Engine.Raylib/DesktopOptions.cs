@@ -28,8 +28,15 @@ public sealed class DesktopOptions
     /// <summary>Checked after every frame; true ends the run.</summary>
     public Func<Scene, bool>? ExitWhen { get; init; }
 
-    /// <summary>Writes every frame's clock and input, for a replay.</summary>
-    public InputRecorder? Recorder { get; init; }
+    /// <summary>Writes every frame's clock and input, for a replay; <see cref="Ready"/> may set it.</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>
+    /// Called on the window's thread once the window is open (hidden until this returns) and before
+    /// the scene is made, or when no window could be opened: the work done meanwhile elsewhere is
+    /// finished here. A number ends the run with that exit code without the window ever showing.
+    /// </summary>
+    public Func<int?>? Ready { get; init; }
 
     /// <summary>Plays these frames instead of the mouse and keys, each with its recorded clock; the run ends after the last.</summary>
     public IReadOnlyList<RecordedFrame>? Replay { get; init; }

@@ -22,7 +22,9 @@ internal sealed class DesktopRenderer : IDisposable
     {
         RenderScale = Math.Clamp(renderScale, 0.25f, 4f);
         Text = new TextDrawer(log);
+        StartupTimeline.Mark("fonts");
         Scene = new SceneRenderer(Text);
+        StartupTimeline.Mark("shaders and meshes");
         Ui = new UiRenderer(Text);
     }
 

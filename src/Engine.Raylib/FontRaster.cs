@@ -4,9 +4,8 @@ using static Raylib_cs.Raylib;
 namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
-/// One size of a TTF font rasterised into an atlas image off the main thread (the glyphs of the big
-/// size take a good part of start-up), then turned into a raylib font on the main thread, where the
-/// texture must be made. The same steps as raylib's LoadFontEx.
+/// One size of a TTF font rasterised into an atlas image, then turned into a raylib font with its
+/// texture. The same steps as raylib's LoadFontEx, with the mipmaps made on the CPU.
 /// </summary>
 internal sealed unsafe class FontRaster
 {
@@ -48,13 +47,13 @@ internal sealed unsafe class FontRaster
         MemFree((void*)recs);
     }
 
-    /// <summary>Waits for the atlas and uploads it; false (and no font) when the file did not rasterise.</summary>
+    /// <summary>Waits for the atlas and uploads it with its mipmaps; false (and no font) when the file did not rasterise.</summary>
     public bool TryFinish(out Font font)
     {
         font = default;
         var (glyphs, recs, atlas, count) = _raster.Result;
         if (glyphs == 0) return false;
-        var texture = LoadTextureFromImage(atlas);
+        var texture = TextureMips.Load(atlas);
         UnloadImage(atlas);
         font = new Font
         {

@@ -70,9 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[slot] = data.Upload();
         }
         var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
-        _dot = LoadTextureFromImage(img);
+        _dot = TextureMips.Load(img);
         UnloadImage(img);
-        GenTextureMipmaps(ref _dot);
         SetTextureFilter(_dot, TextureFilter.Trilinear);
     }
 

@@ -17,28 +17,37 @@ internal sealed unsafe class TextDrawer : IDisposable
     public const string FontFileName = "DejaVuSans-Bold.ttf";
 
     private readonly ILog _log;
-    private readonly FontRaster? _smallRaster, _largeRaster;
+    private readonly string? _path;
+    private readonly int[] _codepoints = [];
+    private readonly FontRaster? _smallRaster;
+    private FontRaster? _largeRaster;
     private Font _small, _large;
     private bool _smallLoaded, _largeLoaded, _smallOwned, _largeOwned;
     private byte[] _utf8 = new byte[256];
 
     /// <summary>
-    /// Finds the font and starts rasterising both sizes on worker threads: they are ready by the
-    /// time the first frame shows text (the window's shaders and the scene are made meanwhile), and
-    /// each is uploaded the first time text of its size is measured or drawn.
+    /// Finds the font and rasterises the small size, the one the opening screens use; the large one
+    /// (big text comes with results) waits for <see cref="PrepareLarge"/> or its first use, so it is
+    /// not on the way to the first frame. Each is uploaded the first time text of its size is
+    /// measured or drawn.
     /// </summary>
     public TextDrawer(ILog log)
     {
         _log = log;
-        var path = FindFontFile();
-        if (path == null)
+        _path = FindFontFile();
+        if (_path == null)
         {
             log.Write("Font " + FontFileName + " not found: using raylib's built-in font");
             return;
         }
-        var codepoints = Codepoints();
-        _smallRaster = new FontRaster(path, 48, codepoints);
-        _largeRaster = new FontRaster(path, 144, codepoints);
+        _codepoints = Codepoints();
+        _smallRaster = new FontRaster(_path, 48, _codepoints);
+    }
+
+    /// <summary>Rasterises the large size now, if that is not done yet: the host calls it once the first frame is up.</summary>
+    public void PrepareLarge()
+    {
+        if (_path != null && _largeRaster == null) _largeRaster = new FontRaster(_path, 144, _codepoints);
     }
 
     private Font Load(FontRaster? raster, int size, ref bool loaded, ref bool owned, ref Font font)
@@ -52,10 +61,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             _log.Write("Font " + FontFileName + " did not load at " + size + " px: using raylib's built-in font");
             return font;
         }
-        var tex = f.Texture;
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        f.Texture = tex;
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         font = f;
         owned = true;
         return font;
@@ -97,7 +103,13 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private Font FontFor(float size) => size <= 56f
         ? Load(_smallRaster, 48, ref _smallLoaded, ref _smallOwned, ref _small)
-        : Load(_largeRaster, 144, ref _largeLoaded, ref _largeOwned, ref _large);
+        : LoadLarge();
+
+    private Font LoadLarge()
+    {
+        if (!_largeLoaded) PrepareLarge();
+        return Load(_largeRaster, 144, ref _largeLoaded, ref _largeOwned, ref _large);
+    }
 
     private static float Spacing(float size) => size * 0.02f;
 

@@ -49,7 +49,7 @@ public sealed record WindowSettings
         }
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(text, Json) ?? throw new JsonException("the file holds null");
+            var s = Parse(text);
             if (!s.IsUsable) throw new JsonException($"the size {s.Width}x{s.Height} is out of range");
             return s;
         }
@@ -59,6 +59,44 @@ public sealed record WindowSettings
             return null;
         }
     }
+
+    /// <summary>
+    /// Reads the file field by field, as the serializer would (names as written, unknown fields
+    /// skipped, a wrong kind of value refused): its reflection would compile dozens of methods on
+    /// the way to the window, at every launch.
+    /// </summary>
+    internal static WindowSettings Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) throw new JsonException("the file holds null");
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"expected an object, not {root.ValueKind}");
+        var s = new WindowSettings();
+        foreach (var p in root.EnumerateObject())
+        {
+            s = p.Name switch
+            {
+                "width" => s with { Width = Int(p) },
+                "height" => s with { Height = Int(p) },
+                "x" => s with { X = p.Value.ValueKind == JsonValueKind.Null ? null : Int(p) },
+                "y" => s with { Y = p.Value.ValueKind == JsonValueKind.Null ? null : Int(p) },
+                "fullscreen" => s with
+                {
+                    Fullscreen = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw new JsonException($"'{p.Name}': expected true or false"),
+                    },
+                },
+                _ => s,
+            };
+        }
+        return s;
+    }
+
+    private static int Int(JsonProperty p) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) ? v : throw new JsonException($"'{p.Name}': expected a whole number");
 
     private static void MoveAside(string path, string why, ILog log)
     {

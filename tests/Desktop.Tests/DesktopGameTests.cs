@@ -94,6 +94,33 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
+    public void Window_settings_are_read_as_the_serializer_reads_them()
+    {
+        // Older builds read the file with the serializer: every file must mean what it meant then.
+        var serializer = new System.Text.Json.JsonSerializerOptions { PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase };
+        string[] files =
+        [
+            "{ \"width\": 720, \"height\": 1280, \"x\": -40, \"y\": 30, \"fullscreen\": true }",
+            "{ \"width\": 720, \"height\": 1280 }",
+            "{ \"width\": 720, \"height\": 1280, \"x\": null, \"y\": null, \"fullscreen\": false, \"extra\": [1, { \"a\": 2 }] }",
+            "{ \"Width\": 720, \"HEIGHT\": 1280, \"width\": 1, \"width\": 2 }",
+            "{}", "null", "[1, 2]", "3", "\"text\"", "", "{ \"width\": 720, }", "/* note */ { \"width\": 720 }",
+            "{ \"width\": \"720\" }", "{ \"width\": 720.5 }", "{ \"width\": 1e3 }", "{ \"width\": 99999999999 }", "{ \"width\": null }",
+            "{ \"x\": true }", "{ \"fullscreen\": 1 }", "{ \"fullscreen\": null }", "{ \"fullscreen\": \"true\" }",
+        ];
+        foreach (var text in files)
+        {
+            WindowSettings? expected = null, actual = null;
+            bool expectedThrows = false, actualThrows = false;
+            try { expected = System.Text.Json.JsonSerializer.Deserialize<WindowSettings>(text, serializer); } catch (System.Text.Json.JsonException) { expectedThrows = true; }
+            try { actual = WindowSettings.Parse(text); } catch (System.Text.Json.JsonException) { actualThrows = true; }
+            // The serializer gives null for "null"; the game refuses that file too.
+            Assert.True((expectedThrows || expected == null) == actualThrows, text);
+            if (!actualThrows) Assert.Equal(expected, actual);
+        }
+    }
+
+    [Fact]
     public void Pad_buttons_have_the_names_the_game_reads_and_the_stick_steps_once_then_repeats()
     {
         Assert.Equal("PadA", HeldKeys.PadName(Raylib_cs.GamepadButton.RightFaceDown));

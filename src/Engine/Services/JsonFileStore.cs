@@ -19,7 +19,7 @@ public sealed class JsonFileStore : IKeyValueStore
 
     public const string BackupInfix = ".corrupt-";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
@@ -171,6 +171,22 @@ public sealed class JsonFileStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// The keys as one indented object, written key by key: the serializer's reflection would compile
+    /// dozens of methods at the first save, which comes while the first scene is built.
+    /// </summary>
+    internal static ReadOnlyMemory<byte> ToJson(Dictionary<string, int> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, Indented))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in values) w.WriteNumber(k, v);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenMemory;
+    }
+
     private void Save()
     {
         if (DetachedReason != null)
@@ -183,10 +199,10 @@ public sealed class JsonFileStore : IKeyValueStore
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, Indented);
+            var bytes = ToJson(_values);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                fs.Write(bytes.Span);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke();

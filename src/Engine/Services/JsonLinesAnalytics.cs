@@ -9,18 +9,37 @@ public sealed class JsonLinesAnalytics(string path, ILog log) : IAnalytics
 
     // The timestamp is for whoever reads the file later; nothing in play reads it back.
 #pragma warning disable RS0030
-    public void LevelStart(int level) => Append(new { @event = "level_start", level, time = DateTimeOffset.UtcNow });
+    public void LevelStart(int level) => Append("level_start", level, null, DateTimeOffset.UtcNow);
 
-    public void LevelComplete(int level, int score) => Append(new { @event = "level_complete", level, score, time = DateTimeOffset.UtcNow });
+    public void LevelComplete(int level, int score) => Append("level_complete", level, score, DateTimeOffset.UtcNow);
 #pragma warning restore RS0030
 
-    private void Append(object record)
+    /// <summary>
+    /// One line, written field by field: the serializer's reflection would compile about a hundred
+    /// methods at the first level start, a pause right as the first picture is made.
+    /// </summary>
+    internal static string Line(string name, int level, int? score, DateTimeOffset time)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteNumber("level", level);
+            if (score is { } s) w.WriteNumber("score", s);
+            w.WriteString("time", time);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private void Append(string name, int level, int? score, DateTimeOffset time)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(FilePath, JsonSerializer.Serialize(record) + "\n");
+            File.AppendAllText(FilePath, Line(name, level, score, time) + "\n");
         }
         catch (IOException ex)
         {

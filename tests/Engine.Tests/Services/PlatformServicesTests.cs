@@ -36,6 +36,19 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void Analytics_lines_are_written_exactly_as_the_serializer_writes_the_records()
+    {
+        var time = new DateTimeOffset(2026, 12, 25, 10, 8, 53, 123, TimeSpan.Zero).AddTicks(4567);
+        var cases = new (string Line, string Expected)[]
+        {
+            (JsonLinesAnalytics.Line("level_start", 0, null, time), JsonSerializer.Serialize(new { @event = "level_start", level = 0, time })),
+            (JsonLinesAnalytics.Line("level_complete", 999, -5, time), JsonSerializer.Serialize(new { @event = "level_complete", level = 999, score = -5, time })),
+            (JsonLinesAnalytics.Line("level_start", 1, null, time.ToOffset(TimeSpan.FromHours(-3.5))), JsonSerializer.Serialize(new { @event = "level_start", level = 1, time = time.ToOffset(TimeSpan.FromHours(-3.5)) })),
+        };
+        foreach (var (line, expected) in cases) Assert.Equal(expected, line);
+    }
+
+    [Fact]
     public void Analytics_lines_are_appended_across_runs()
     {
         var path = _dir.File("sub/analytics.jsonl");

@@ -217,4 +217,19 @@ public sealed class StoreTests : IDisposable
     [InlineData(null, null, "/home/p", "/home/p/.local/share/crowddrop")]
     public void The_data_directory_is_the_override_then_XDG_then_the_home_default(string? overridePath, string? xdg, string home, string expected) =>
         Assert.Equal(expected, DataDirectory.Resolve(overridePath, xdg, home));
+
+    [Fact]
+    public void The_file_is_written_exactly_as_the_serializer_writes_the_keys()
+    {
+        // Older builds wrote the file with the serializer; a hand edit or a diff must see no change.
+        var cases = new[]
+        {
+            new Dictionary<string, int>(),
+            new Dictionary<string, int> { ["currentLevel"] = 3, ["sfx"] = 0, ["min"] = int.MinValue, ["max"] = int.MaxValue },
+            new Dictionary<string, int> { ["quote\"back\\slash"] = 1, ["<html>&'"] = 2, ["niveau été ★"] = 3, ["tab\tnew\nline"] = 4, [""] = 5 },
+        };
+        var indented = new JsonSerializerOptions { WriteIndented = true };
+        foreach (var values in cases)
+            Assert.Equal(JsonSerializer.Serialize(values, indented), System.Text.Encoding.UTF8.GetString(JsonFileStore.ToJson(values).Span));
+    }
 }
