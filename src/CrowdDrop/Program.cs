@@ -12,6 +12,8 @@ public static class Program
     private static int Main(string[] args)
     {
         Engine.Raylib.StartupTimeline.Begin();
+        // Once, before any world steps: the pool is the whole process's.
+        PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
         return Run(args, Console.Out, Console.Error);
     }
 

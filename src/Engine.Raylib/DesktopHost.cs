@@ -34,7 +34,6 @@ public static class DesktopHost
             return 1;
         }
 
-        PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
         // raylib prints its notes on standard output; the host logs what a player must know itself.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;

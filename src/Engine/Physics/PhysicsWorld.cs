@@ -158,11 +158,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// the library's own, shared by all). The deterministic solve runs on the calling thread, and
     /// workers waiting for their share of a step spin: past a few they burn cores (that a software
     /// renderer could use) without making the step any faster. Results do not depend on the count.
+    /// Call it before any world steps: Jitter replaces its queues and threads while another world may
+    /// be using them (a multi-threaded step then fails inside the library, or the change never ends).
     /// </summary>
     public static void SetWorkerThreads(int count) =>
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Max(1, count));
 
-    /// <summary>The worker threads a host asks for: a 2,000-person step is as fast with 4 as with 13, on about 40 % less CPU.</summary>
+    /// <summary>The worker threads the game asks for as it starts: a 2,000-person step is as fast with 4 as with 13, on about 40 % less CPU.</summary>
     public const int HostWorkerThreads = 4;
 
     /// <summary>Run the step on worker threads: null decides by the number of awake bodies.</summary>
