@@ -180,8 +180,14 @@ internal sealed class LitShader : IDisposable
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), 36.0) * 0.22 * step(0.0, ndl);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
+                // Whole powers by multiplying: a software rasteriser makes pow() of a log and an
+                // exponential for every pixel, and big close-up people are mostly pixels.
+                float s1 = max(dot(n, h), 0.0);
+                float s4 = s1 * s1; s4 *= s4;
+                float s32 = s4 * s4; s32 *= s32; s32 *= s32;
+                float specular = s32 * s4 * 0.22 * step(0.0, ndl);
+                float r1 = 1.0 - max(dot(n, v), 0.0);
+                float rim = r1 * r1 * r1 * 0.22;
                 color = albedo.rgb * (ambient + sunColor * wrap * 0.85) + sunColor * specular + ambientSky * rim;
             }
             color += emission;
