@@ -21,13 +21,8 @@ public sealed class GameWindowTests
             parts = MainScene.Build(s, new GameSettings { OrigTute = false }, levels);
         }).Start();
         Assert.True(SpinWait.SpinUntil(() => scene != null && scene.Time.FrameCount > 10, 20000), "the game did not start");
-        string window = "";
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            var (code, found) = Environments.Run("xdotool", "search --name \"Level 1\"");
-            window = code == 0 ? found.Split('\n')[0].Trim() : "";
-            return window.Length > 0;
-        }, 10000), "no window titled with the level");
+        string window = Environments.FindWindow("Level 1");
+        Assert.True(window.Length > 0, "no window titled with the level");
         void Do(params string[] commands)
         {
             foreach (var c in commands)

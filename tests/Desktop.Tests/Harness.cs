@@ -51,6 +51,26 @@ internal static class Environments
         }
     }
 
+    /// <summary>
+    /// The first window of process <paramref name="pid"/> (this one unless named) whose title holds
+    /// <paramref name="name"/> (any title when null), waiting up to <paramref name="timeoutMs"/>; empty
+    /// when none shows. Looked up by process, not by title alone: the game retitles its window with
+    /// the level once it runs, and other test processes open windows of their own.
+    /// </summary>
+    public static string FindWindow(string? name = null, int? pid = null, int timeoutMs = 10000)
+    {
+        string args = $"search --all --pid {pid ?? Environment.ProcessId}" + (name != null ? $" --name \"{name}\"" : "");
+        var watch = Stopwatch.StartNew();
+        do
+        {
+            var (code, output) = Run("xdotool", args);
+            if (code == 0 && output.Length > 0) return output.Split('\n')[0].Trim();
+            Thread.Sleep(100);
+        }
+        while (watch.ElapsedMilliseconds < timeoutMs);
+        return "";
+    }
+
     public static (int ExitCode, string Output) Run(string file, string args, int timeoutMs = 10000)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

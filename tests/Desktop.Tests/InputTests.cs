@@ -74,7 +74,8 @@ public class InputTests
             }).Start();
             Assert.True(SpinWait.SpinUntil(() => Probe != null, 20000), "the scene was not built");
             Assert.True(Probe!.Ready.Wait(20000), "the window did not start running frames");
-            Window = FindWindow(Title);
+            Window = Environments.FindWindow();
+            if (Window.Length == 0) throw new InvalidOperationException("window not found: " + Title);
         }
 
         public string Title { get; }
@@ -82,17 +83,6 @@ public class InputTests
         public Scene? Scene { get; private set; }
         public Probe? Probe { get; private set; }
         public string Window { get; }
-
-        private static string FindWindow(string title)
-        {
-            for (int i = 0; i < 50; i++)
-            {
-                var (code, output) = Environments.Run("xdotool", $"search --name \"{title}\"");
-                if (code == 0 && output.Length > 0) return output.Split('\n')[0].Trim();
-                Thread.Sleep(100);
-            }
-            throw new InvalidOperationException("window not found: " + title);
-        }
 
         /// <summary>Runs xdotool commands one after another with a pause after each, so they land in different frames.</summary>
         public void Do(int pauseMs, params string[] commands)
@@ -206,13 +196,8 @@ public class InputTests
         using var other = System.Diagnostics.Process.Start(psi)!;
         try
         {
-            string? window = null;
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                var (code, found) = Environments.Run("xdotool", "search --name \"Level 1\"");
-                window = code == 0 ? found.Split('\n')[0].Trim() : null;
-                return !string.IsNullOrEmpty(window);
-            }, 20000), "the other window did not open");
+            string window = Environments.FindWindow("Level 1", other.Id, 20000);
+            Assert.True(window.Length > 0, "the other window did not open");
             Environments.Run("xdotool", $"windowfocus --sync {window}");
             Assert.True(SpinWait.SpinUntil(() => s.Probe.FocusLosses > 0, 5000), "losing the focus was not reported");
         }

@@ -14,17 +14,6 @@ public sealed class ReplayTests : IDisposable
 
     private string P(string name) => Path.Combine(_dir, name);
 
-    private static string FindWindow(string title)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            var (code, output) = Environments.Run("xdotool", $"search --name \"{title}\"");
-            if (code == 0 && output.Length > 0) return output.Split('\n')[0].Trim();
-            Thread.Sleep(100);
-        }
-        throw new InvalidOperationException("window not found: " + title);
-    }
-
     private static void Do(string window, int pauseMs, params string[] commands)
     {
         foreach (var c in commands)
@@ -52,7 +41,8 @@ public sealed class ReplayTests : IDisposable
             Title = title,
         }, TextWriter.Null, error));
         host.Start();
-        var w = FindWindow(title);
+        var w = Environments.FindWindow();
+        Assert.True(w.Length > 0, "window not found: " + title);
         Thread.Sleep(800);
 
         // Steer the box right and drop, then swipe right twice to grow the falling crowd.

@@ -43,13 +43,7 @@ public class WalkerRoundWindowTests
         try
         {
             Assert.True(SpinWait.SpinUntil(() => run.Log.Contains("StartTuteRound "), 60000), "the round did not start");
-            string window = "";
-            for (int i = 0; i < 50 && window.Length == 0; i++)
-            {
-                var (code, output) = Environments.Run("xdotool", $"search --name \"{title}\"");
-                if (code == 0) window = output.Split('\n')[0].Trim();
-                else Thread.Sleep(100);
-            }
+            string window = Environments.FindWindow();
             Assert.NotEmpty(window);
             // Clicks before the first frame is on screen can be lost on a busy machine.
             Assert.True(SpinWait.SpinUntil(() => run.Log.Lines.Any(l => l.StartsWith("First frame shown", StringComparison.Ordinal)), 60000), "no frame was shown");
