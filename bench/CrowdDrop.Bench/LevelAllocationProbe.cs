@@ -38,10 +38,12 @@ internal static class LevelAllocationProbe
         }
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         var which = levelsArg.Count > 0 ? levelsArg : [.. Enumerable.Range(0, levels.Count)];
-        foreach (int level in which) Play(levels, level, trace, show);
+        using var types = args.Contains("--types") ? new AllocTypes() : null;
+        foreach (int level in which) Play(levels, level, trace, show, types);
+        if (types != null) foreach (var (k, v) in types.Bytes.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  sampled {k}: {v}");
     }
 
-    private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show)
+    private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show, AllocTypes? types)
     {
         var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
         // A log that keeps no lines: what a log does with a line is the host's business, not the game's.
@@ -57,7 +59,7 @@ internal static class LevelAllocationProbe
         var tracer = trace ? new AllocationTrace() : null;
         scene.AllocationTrace = tracer;
 
-        int next = 0, frames = 0, built = -1, allocating = 0, decided = -1;
+        int next = 0, frames = 0, built = -1, allocating = 0, decided = -1, mostPairs = 0, mostSlots = 0;
         long total = 0, jitterTotal = 0, most = 0;
         var causes = new Dictionary<(string, Type), long>();
         var dispensers = new List<BallDispenser>();
@@ -90,6 +92,9 @@ internal static class LevelAllocationProbe
                 decided = frames;
                 pools = string.Join(", ", dispensers.Where(d => d.ballPre != null).Select(d => $"{d.Transform.Parent?.GameObject.Name ?? d.GameObject.Name} {d.Dispensed} (batch {d.multiAmount}/{d.multiAmountRight}, pool left {d.Pool?.Available}, built anew {d.Pool?.Overflow})"));
             }
+            mostPairs = Math.Max(mostPairs, scene.Physics.BroadPhasePairs.Pairs);
+            mostSlots = Math.Max(mostSlots, scene.Physics.BroadPhasePairs.Slots);
+            if (types != null) types.On = built >= 0 && decided < 0 && frames > built + 1;
             if (inPlay && decided < 0 && frames > built + 1 && bytes > 0)
             {
                 allocating++;
@@ -107,6 +112,7 @@ internal static class LevelAllocationProbe
         }
         int played = built < 0 ? 0 : (decided < 0 ? frames + 1 : decided) - built - 2;
         Console.WriteLine($"level {level}: {played} frames in play, {allocating} allocating, {total} B in all ({jitterTotal} B in Jitter's step), most {most} B in a frame; {recorder.Levels.FirstOrDefault()?.Result ?? "no level"}, {scene.Errors.Count} errors");
+        Console.WriteLine($"    broad-phase pairs at most {mostPairs} (table of {mostSlots})");
         Console.WriteLine("    people added: " + pools + $"; peak in play {recorder.Levels.FirstOrDefault()?.Extra.GetValueOrDefault("peakInPlay")}");
         if (tracer != null)
             foreach (var (k, v) in causes.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {k.Item2.Name}.{k.Item1}: {v} B");

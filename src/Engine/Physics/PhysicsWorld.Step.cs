@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
             if (rec.ContactsDirty)
             {
                 rec.ContactsDirty = false;
-                DropIgnoredContacts(rec);
+                RefreshContacts(rec);
                 rec.Moved = true;
             }
 
@@ -261,6 +261,22 @@ public sealed partial class PhysicsWorld
             ref var d = ref body.Data;
             if (d.MotionType != MotionType.Dynamic || !body.AffectedByGravity) continue;
             d.DeltaVelocity += Restrict(delta, d.AllowedMotion) * h;
+        }
+    }
+
+    /// <summary>
+    /// After a layer, trigger or matrix change: drops the body's contacts that no longer hold and has
+    /// the broad phase pair its colliders afresh, since pairs it left out under the old layers would
+    /// otherwise stay missing until the body next leaves its padded bounds.
+    /// </summary>
+    private void RefreshContacts(BodyRecord rec)
+    {
+        DropIgnoredContacts(rec);
+        if (rec.Removed) return;
+        var colliders = rec.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Shape is { } shape && shape.RigidBody == rec.Body) _world.DynamicTree.Update(shape);
         }
     }
 

@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 4,
             Gravity = new JVector(0f, -9.8f, 0f),
         };
+        // Set while the tree is empty, so it costs nothing now; see PairsWanted.
+        _world.DynamicTree.Filter = PairsWanted;
         _world.BroadPhaseFilter = new ContactFilter(this);
         _world.NarrowPhaseFilter = new LockedAxisFilter(_world.NarrowPhaseFilter);
         _solverMassFloor = 0f;
@@ -173,6 +175,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the world, static colliders included.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The broad phase's pairs of padded bounds that overlap, and the size of the table that holds them.</summary>
+    internal (int Pairs, int Slots) BroadPhasePairs => (_world.DynamicTree.HashSetInfo.Count, _world.DynamicTree.HashSetInfo.TotalSize);
+
     /// <summary>Bodies simulated in the last step (awake, static ones excluded).</summary>
     public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
 
@@ -180,6 +185,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         CheckLayer(a);
         CheckLayer(b);
+        uint before = _ignore[a];
         if (ignore)
         {
             _ignore[a] |= 1u << b;
@@ -190,7 +196,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _ignore[a] &= ~(1u << b);
             _ignore[b] &= ~(1u << a);
         }
-        _matrixDirty = true;
+        // Builders apply the same matrix again and again; only a real change re-pairs the world.
+        if (_ignore[a] != before) _matrixDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -206,6 +213,21 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal bool Ignores(int a, int b) => (_ignore[a] & (1u << b)) != 0;
+
+    /// <summary>
+    /// The broad phase's own test of which proxies may pair at all. Layers that ignore each other are
+    /// left out here, not only in the contact filter: a packed crowd passing through itself (people an
+    /// exit pusher sends out) otherwise keeps tens of thousands of pairs that are looked at every step
+    /// and then thrown away, and grows and shrinks the tree's pair table as it packs and spreads.
+    /// A collider whose layer changes is re-paired in the next step (<see cref="RefreshContacts"/>).
+    /// </summary>
+    private bool PairsWanted(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        var a = ColliderRecord.Of(proxyA);
+        var b = ColliderRecord.Of(proxyB);
+        return a is null || b is null || !Ignores(a.Layer, b.Layer);
+    }
 
     public void Dispose()
     {

@@ -40,6 +40,27 @@ public class WorldFeatureTests
     }
 
     [Fact]
+    public void Bodies_that_passed_through_each_other_collide_once_one_moves_to_a_layer_that_meets_the_other()
+    {
+        // Still and weightless, neither leaves its padded bounds, so only the layer change can pair them.
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.World.IgnoreLayerCollision(9, 9);
+        var a = f.Ball("a", Vector3.Zero, layer: 9);
+        var b = f.Ball("b", new Vector3(0.4f, 0, 0), layer: 9);
+        f.Steps(20);
+        Assert.Equal(0.4f, b.Transform.Position.X - a.Transform.Position.X, 3);
+        b.GameObject.Layer = 0;
+        f.Steps(40);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.95f, "they were pushed apart");
+        // And back: on the ignoring layer again, a third one passes through.
+        b.GameObject.Layer = 9;
+        var c = f.Ball("c", b.Transform.Position + new Vector3(0, 0.4f, 0), layer: 9);
+        f.Steps(20);
+        Assert.Equal(0.4f, c.Transform.Position.Y - b.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_spring_joint_holds_below_its_break_force_and_breaks_once_above_it()
     {
         using var f = new PhysicsFixture();
