@@ -56,6 +56,6 @@ internal static class GameCrowdProbe
         int contacts = world.RawData.ActiveContacts.Length;
         long points = 0;
         foreach (ref var c in world.RawData.ActiveContacts) points += System.Numerics.BitOperations.PopCount(c.UsageMask);
-        Console.WriteLine($"  contacts={contacts} points={points} " + string.Join(" ", names.Take(t.Length).Select((n, i) => $"{n}={t[i]:F2}")));
+        Console.WriteLine($"  pairs={physics.BroadPhasePairs.Pairs} contacts={contacts} points={points} " + string.Join(" ", names.Take(t.Length).Select((n, i) => $"{n}={t[i]:F2}")));
     }
 }

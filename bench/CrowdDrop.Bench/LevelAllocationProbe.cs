@@ -13,11 +13,16 @@ namespace CrowdDrop.Bench;
 /// Play begins on the second frame after the level is built (the first one starts its parts and
 /// registers its bodies) and ends before the frame it is decided in (the finish that follows
 /// leads to the next level's set-up); <c>--game</c> leaves out the bytes of
-/// the physics step's body registration and of Jitter's step.
+/// the physics step's body registration and of Jitter's step. <c>--types</c> samples what was allocated
+/// by type (the runtime's allocation ticks, one about every 100 KB: a rough share, not a count), over
+/// play or with <c>--types-in 191,938</c> over those frames only; each level also prints the most pairs its
+/// broad phase held. <c>alloc-probe retry L</c> starts a level over in the same world and measures
+/// the second play.
 /// </summary>
 internal static class LevelAllocationProbe
 {
     private static bool gameOnly;
+    private static readonly HashSet<int> sampleFrames = [];
 
     public static void Run(string[] args)
     {
@@ -27,6 +32,12 @@ internal static class LevelAllocationProbe
                 args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 8);
             return;
         }
+        if (args.Length > 0 && args[0] == "retry")
+        {
+            var all = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
+            foreach (var a in args[1..]) Retry(all, int.Parse(a, CultureInfo.InvariantCulture));
+            return;
+        }
         bool trace = args.Contains("--trace");
         gameOnly = args.Contains("--game");
         int show = 20;
@@ -34,11 +45,12 @@ internal static class LevelAllocationProbe
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames") show = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--types-in") sampleFrames.UnionWith(args[++i].Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture)));
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) levelsArg.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         var which = levelsArg.Count > 0 ? levelsArg : [.. Enumerable.Range(0, levels.Count)];
-        using var types = args.Contains("--types") ? new AllocTypes() : null;
+        using var types = args.Contains("--types") || sampleFrames.Count > 0 ? new AllocTypes() : null;
         foreach (int level in which) Play(levels, level, trace, show, types);
         if (types != null) foreach (var (k, v) in types.Bytes.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  sampled {k}: {v}");
     }
@@ -94,7 +106,8 @@ internal static class LevelAllocationProbe
             }
             mostPairs = Math.Max(mostPairs, scene.Physics.BroadPhasePairs.Pairs);
             mostSlots = Math.Max(mostSlots, scene.Physics.BroadPhasePairs.Slots);
-            if (types != null) types.On = built >= 0 && decided < 0 && frames > built + 1;
+            // The sampler is on for the frame about to run: every frame of play, or only the frames asked for.
+            if (types != null) types.On = sampleFrames.Count > 0 ? sampleFrames.Contains(frames + 1) : built >= 0 && decided < 0 && frames > built + 1;
             if (inPlay && decided < 0 && frames > built + 1 && bytes > 0)
             {
                 allocating++;
@@ -155,6 +168,75 @@ internal static class LevelAllocationProbe
         }
         foreach (var (k, v) in tracer.Bytes.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"    {k.Type.Name}.{k.What}: {v} B");
         Console.WriteLine($"{crowd} people, {frames} frames: {allocating} allocating ({allocatingGame} outside Jitter's step and registration), {all} B in all ({jitterAll} B Jitter, {flushAll} B registration), most {most} B in a frame");
+    }
+
+    /// <summary>
+    /// <c>alloc-probe retry L ...</c>: plays level L's winning script up to just before it is decided,
+    /// starts the level over in the same world (as the pause menu does) and plays the script again,
+    /// printing what that second play allocates: the world's pools have met this level's crowd once.
+    /// </summary>
+    private static void Retry(IReadOnlyList<LevelFile> levels, int level)
+    {
+        var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
+        int decideAt = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(null), NullLog.Instance);
+            var clock = new ManualClock();
+            using var scene = new Scene(services, clock, 0);
+            scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
+            scene.Physics.MultiThreaded = false;
+            var input = new HostInput(scene);
+            var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
+            var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+            var tracer = new AllocationTrace();
+            scene.AllocationTrace = tracer;
+            float height = parts.Canvas.ReferenceResolution.Y;
+            int next = 0, frames = 0, origin = 0, built = -1, allocating = 0;
+            long total = 0, jitterTotal = 0, most = 0;
+            bool second = false;
+            LevelCont? first = null;
+            while (frames < 200 * 60)
+            {
+                long jitter0 = scene.Physics.JitterAllocatedBytes;
+                tracer.Clear();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Advance(HeadlessRun.FrameSeconds);
+                scene.Frame();
+                frames++;
+                double now = (frames - origin) * HeadlessRun.FrameSeconds;
+                while (next < script.Count && script[next].Time <= now + 1e-9) Deliver(input, script[next++], height);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long jitter = scene.Physics.JitterAllocatedBytes - jitter0;
+                var cont = parts.LevelLogic.levelCont;
+                first ??= cont;
+                var rec = recorder.Current;
+                if (pass == 0)
+                {
+                    if (rec?.DecisionTime != null) { decideAt = frames; break; }
+                    continue;
+                }
+                if (!second && frames == decideAt - 30)
+                {
+                    if (!parts.GameManager.RestartLevel()) { Console.WriteLine($"level {level}: restart refused"); return; }
+                    second = true;
+                    continue;
+                }
+                if (!second) continue;
+                if (built < 0)
+                {
+                    if (cont != null && cont != first && cont.IsAlive) { built = frames; origin = frames - 1; next = 0; }
+                    continue;
+                }
+                if (rec?.DecisionTime != null && rec.StartTime > 0) { Console.WriteLine($"level {level} again: {frames - built - 2} frames in play, {allocating} allocating, {total} B ({jitterTotal} B in Jitter's step), most {most} B; {rec.Result}"); break; }
+                if (frames <= built + 1 || bytes <= 0) continue;
+                allocating++;
+                total += bytes;
+                jitterTotal += jitter;
+                most = Math.Max(most, bytes);
+                if (allocating <= 12) Console.WriteLine($"  frame {frames - built}: {bytes} B (Jitter {jitter}) " + string.Join(", ", tracer.Bytes.OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key.Type.Name}.{p.Key.What} {p.Value}")));
+            }
+        }
     }
 
     private static void Deliver(HostInput input, PointerEvent e, float height)
