@@ -21,6 +21,7 @@ public static class HeadlessRun
 
     public static int Run(HeadlessOptions options, TextWriter output, TextWriter error)
     {
+        Program.AwaitWorkerSizing();
         List<PointerEvent>? script = null;
         InputRecording? recording = null;
         ReplayHeader? header = null;

@@ -12,9 +12,33 @@ public static class Program
     private static int Main(string[] args)
     {
         Engine.Raylib.StartupTimeline.Begin();
-        // Once, before any world steps: the pool is the whole process's.
-        PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount));
+        // The executable sizes Jitter's pool, once, for the whole process (tests that call Run leave it be).
+        sizeWorkers = true;
         return Run(args, Console.Out, Console.Error);
+    }
+
+    private static bool sizeWorkers;
+    private static Task? workerSizing;
+
+    /// <summary>
+    /// Starts sizing Jitter's pool on a worker, where the executable asked for it: a window run calls
+    /// this as the window begins to open, so that loading the physics and Jitter's starting a dozen
+    /// threads to keep four (about 30 ms) go on beside it.
+    /// </summary>
+    internal static void StartWorkerSizing()
+    {
+        if (sizeWorkers && workerSizing == null)
+            workerSizing = Task.Run(static () => PhysicsWorld.SetWorkerThreads(Math.Min(PhysicsWorld.HostWorkerThreads, Environment.ProcessorCount)));
+    }
+
+    /// <summary>
+    /// Waits until Jitter's pool has its size: before the first world is made, since any step, even one
+    /// on the calling thread, pauses the pool's workers and must not meet them being replaced.
+    /// </summary>
+    internal static void AwaitWorkerSizing()
+    {
+        StartWorkerSizing();
+        workerSizing?.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs the game as the executable would, writing to the given streams; returns the exit code.</summary>
@@ -251,6 +275,7 @@ public static class Program
 
         public int Execute(ParseResult r, TextWriter output, TextWriter error)
         {
+            AwaitWorkerSizing();
             string dir = r.GetValue(Dir)?.FullName ?? LevelSet.DefaultDirectory;
             IReadOnlyList<LevelFile> levels;
             try

@@ -50,6 +50,7 @@ public static class WindowRun
     public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
     {
         StartupTimeline.Mark("command line");
+        Program.StartWorkerSizing();
         IReadOnlyList<LevelFile> levels = [];
         Task<IReadOnlyList<LevelFile>>? reading = null;
         List<PointerEvent>? script = null;
@@ -158,6 +159,7 @@ public static class WindowRun
                 Frames = o.Frames ?? 0,
                 Ready = () =>
                 {
+                    Program.AwaitWorkerSizing();
                     if (reading != null)
                     {
                         try
