@@ -72,9 +72,9 @@ public static class WindowRun
                 // this thread). The window waits for them hidden, and a level that fails never shows it.
                 reading = Task.Run(() =>
                 {
-                    double start = StartupTimeline.Now;
+                    double start = StartupTimeline.Elapsed;
                     var read = ReadLevels(o);
-                    StartupTimeline.Alongside("levels", StartupTimeline.Now - start);
+                    StartupTimeline.Alongside("levels", StartupTimeline.Elapsed - start);
                     return read;
                 });
             }

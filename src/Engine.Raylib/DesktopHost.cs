@@ -259,7 +259,7 @@ public static class DesktopHost
                     if (frame == 1)
                     {
                         StartupTimeline.Mark("first frame");
-                        log.Write($"First frame shown {StartUpMilliseconds():0} ms after start");
+                        log.Write($"First frame shown {StartupTimeline.Now:0} ms after start");
                         log.Write("Start-up, ms a step: " + StartupTimeline.Split());
                         StartupTimeline.Clear();
                         // With the picture up, the big text's glyphs: ready before any result shows them.
@@ -285,13 +285,6 @@ public static class DesktopHost
                 scene.Dispose();
                 _audio = null;
             }
-        }
-
-        /// <summary>Wall time since the process started: what a player waits for the first picture.</summary>
-        private static double StartUpMilliseconds()
-        {
-            using var self = Process.GetCurrentProcess();
-            return (DateTime.Now - self.StartTime).TotalMilliseconds;
         }
 
         private static Vector2 ToCanvas(Vector2 window) =>
