@@ -119,7 +119,8 @@ public class PersonRenderBench
 
     /// <summary>
     /// Interleaved timing of the parts (<c>-- render-probe N</c>): bare figures, real people, real people
-    /// without trails and without the head and eyes, medians of many rounds, to see where a frame goes;
+    /// without trails and without the head and eyes, and real people drawn in the order they were
+    /// collected instead of nearest first, medians of many rounds, to see where a frame goes;
     /// a file name after the rounds saves the last real frame as a picture.
     /// </summary>
     public static void Probe(int people, int rounds, string? shot = null)
@@ -129,7 +130,7 @@ public class PersonRenderBench
         var trails = b._scene.Render.ParticleSystems.ToArray();
         var heads = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Sphere).ToArray();
         var eyes = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Eye).ToArray();
-        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only" };
+        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only", "drawn unsorted" };
         var times = names.Select(_ => new List<double>()).ToArray();
         var sw = new System.Diagnostics.Stopwatch();
         // Processor time of all the process's threads (the rasteriser's included) beside the wall
@@ -140,9 +141,10 @@ public class PersonRenderBench
         {
             for (int v = 0; v < names.Length; v++)
             {
-                foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4;
-                foreach (var d in heads) d.Visible = v is 1 or 2 or 4;
-                foreach (var d in eyes) d.Visible = v is 1 or 2 or 3;
+                foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4 or 6;
+                foreach (var d in heads) d.Visible = v is 1 or 2 or 4 or 6;
+                foreach (var d in eyes) d.Visible = v is 1 or 2 or 3 or 6;
+                CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = v != 6;
                 var cpu = process.TotalProcessorTime;
                 sw.Restart();
                 if (v == 0) b.BareFigures(); else b.RealPeople();
@@ -155,6 +157,7 @@ public class PersonRenderBench
                 }
             }
         }
+        CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = true;
         foreach (var t in trails) t.Trails.Enabled = true;
         foreach (var d in heads) d.Visible = true;
         foreach (var d in eyes) d.Visible = true;

@@ -115,18 +115,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Items = figures ? [] : new Matrix4x4[64];
         /// <summary>Figures carry their painted eyes beside the placement.</summary>
         public LitShader.FigureInstance[]? Figures = figures ? new LitShader.FigureInstance[64] : null;
+        /// <summary>Each instance's distance in front of the camera, to draw the nearest first.</summary>
+        public float[] Depths = new float[64];
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float depth)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Depths, Items.Length);
+            }
+            Depths[Count] = depth;
             Items[Count++] = m;
         }
 
-        public void Add(in LitShader.FigureInstance f)
+        public void Add(in LitShader.FigureInstance f, float depth)
         {
-            if (Count == Figures!.Length) Array.Resize(ref Figures, Figures.Length * 2);
+            if (Count == Figures!.Length)
+            {
+                Array.Resize(ref Figures, Figures.Length * 2);
+                Array.Resize(ref Depths, Figures.Length);
+            }
+            Depths[Count] = depth;
             Figures[Count++] = f;
+        }
+
+        /// <summary>
+        /// Nearest first: under a software rasteriser a crowd's pixels are most of a frame, and a pixel
+        /// behind one already drawn fails the depth test before it is shaded.
+        /// </summary>
+        public void SortNearFirst()
+        {
+            if (Figures != null) Array.Sort(Depths, Figures, 0, Count);
+            else Array.Sort(Depths, Items, 0, Count);
         }
     }
 
@@ -264,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m.M44 = pose.LegSpread;
             if (!transparent)
             {
-                CollectFigure(r, material, world, m, view, orthographic, pixelsPerUnit);
+                CollectFigure(r, material, world, m, view, orthographic, pixelsPerUnit, depth);
                 return;
             }
             CollectFaceParts(r, view, orthographic, pixelsPerUnit);
@@ -282,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             t.Matrix = m;
             return;
         }
-        BatchOf(slot, material).Add(m);
+        BatchOf(slot, material).Add(m, depth);
     }
 
     private Batch BatchOf(int slot, Material material)
@@ -313,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the round one once the head is worth drawing) with the eyes painted on it; a big one is drawn
     /// as meshes of its own.
     /// </summary>
-    private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit)
+    private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth)
     {
         int slot = (int)MeshKind.StickFigure;
         var figure = new LitShader.FigureInstance { Placement = m };
@@ -334,7 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Stats.Instances++;
         Stats.Triangles += _meshTriangles[slot];
-        BatchOf(slot, material).Add(figure);
+        BatchOf(slot, material).Add(figure, depth);
     }
 
     /// <summary>An eye to paint, in the figure's raylib mesh space: centre and radius, and the way it looks; zero when not shown.</summary>
@@ -354,10 +376,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector4(centre, _meshRadius[(int)MeshKind.Eye] * size * PaintedEyeScale);
     }
 
+    /// <summary>Off only to measure what drawing each batch nearest first saves.</summary>
+    internal static bool SortOpaqueNearFirst = true;
+
     private void DrawOpaque()
     {
         foreach (var b in _active)
         {
+            if (SortOpaqueNearFirst) b.SortNearFirst();
             if (b.Figures != null)
             {
                 _faceShader.SetMaterial(b.Material);

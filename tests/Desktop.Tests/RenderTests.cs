@@ -91,6 +91,50 @@ public class RenderTests
     }
 
     [DisplayFact]
+    public void Drawing_each_batch_nearest_first_changes_no_pixel_of_a_deep_overlapping_crowd()
+    {
+        // More figures than a batch first holds, in two materials, made far to near and overlapping,
+        // some of them running, with cubes among them: the order of the draws is all that changes.
+        var mats = new[] { new Material("A", Color.FromHex("#FF5A6E")), new Material("B", Color.FromHex("#4F8DFF")) };
+        void Build(Scene scene)
+        {
+            AddCamera(scene).Transform.Position = new Vector3(0, 0, -12);
+            for (int i = 0; i < 150; i++)
+            {
+                var pos = new Vector3((i % 15 - 7f) * 0.45f, (i / 15 - 4.5f) * 0.7f, 12f - i * 0.09f);
+                var go = AddMesh(scene, MeshKind.StickFigure, mats[i % 2], pos, Vector3.One * 1.3f, new Vector3(0, i * 23f, 0));
+                go.AddComponent<Animator>().Play(i % 3 == 0 ? "Running" : "IdleStance");
+                if (i % 10 == 0) AddMesh(scene, MeshKind.Cube, mats[(i / 10) % 2], pos + new Vector3(0.2f, 0.3f, -0.4f), Vector3.One * 0.5f);
+            }
+        }
+        string sorted, unsorted;
+        try
+        {
+            sorted = RenderToPng(Build);
+            SceneRenderer.SortOpaqueNearFirst = false;
+            unsorted = RenderToPng(Build);
+        }
+        finally
+        {
+            SceneRenderer.SortOpaqueNearFirst = true;
+        }
+        var a = Picture.Load(sorted);
+        var b = Picture.Load(unsorted);
+        File.Delete(sorted);
+        File.Delete(unsorted);
+        int differ = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (!a[x, y].Equals(b[x, y])) differ++;
+            }
+        }
+        Assert.True(a.ShareOfHue(Rl(Color.FromHex("#FF5A6E"))) > 0.05, "the crowd fills the picture");
+        Assert.Equal(0, differ);
+    }
+
+    [DisplayFact]
     public void Transparent_panels_are_blended_far_to_near_whatever_order_they_were_made_in()
     {
         // On a white wall: a half-see-through blue panel in front of a half-see-through red one, made nearest first.
