@@ -55,18 +55,26 @@ internal static class LevelAllocationProbe
         if (types != null) foreach (var (k, v) in types.Bytes.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  sampled {k}: {v}");
     }
 
-    private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show, AllocTypes? types)
+    /// <summary>The main scene at <paramref name="level"/>, on one physics thread, as check-levels plays it.</summary>
+    private static (Scene Scene, ManualClock Clock, HostInput Input, MainSceneParts Parts, PlayRecorder Recorder) Open(IReadOnlyList<LevelFile> levels, int level)
     {
-        var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
         // A log that keeps no lines: what a log does with a line is the host's business, not the game's.
         var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(null), NullLog.Instance);
         var clock = new ManualClock();
-        using var scene = new Scene(services, clock, 0);
+        var scene = new Scene(services, clock, 0);
         scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
         scene.Physics.MultiThreaded = false;
         var input = new HostInput(scene);
         var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
         var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+        return (scene, clock, input, parts, recorder);
+    }
+
+    private static void Play(IReadOnlyList<LevelFile> levels, int level, bool trace, int show, AllocTypes? types)
+    {
+        var script = PointerScript.Load(Path.Combine(LevelSet.DefaultDirectory, $"level{level}.solution.txt"));
+        var (scene, clock, input, parts, recorder) = Open(levels, level);
+        using var _ = scene;
         float height = parts.Canvas.ReferenceResolution.Y;
         var tracer = trace ? new AllocationTrace() : null;
         scene.AllocationTrace = tracer;
@@ -181,14 +189,8 @@ internal static class LevelAllocationProbe
         int decideAt = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(null), NullLog.Instance);
-            var clock = new ManualClock();
-            using var scene = new Scene(services, clock, 0);
-            scene.Events.DragSampleRate = HeadlessRun.DragSampleRate;
-            scene.Physics.MultiThreaded = false;
-            var input = new HostInput(scene);
-            var parts = MainScene.Build(scene, new GameSettings { StartLevel = level }, LevelSet.Prefabs(levels));
-            var recorder = new GameObject(scene, "PlayRecorder").AddComponent<PlayRecorder>();
+            var (scene, clock, input, parts, recorder) = Open(levels, level);
+            using var _ = scene;
             var tracer = new AllocationTrace();
             scene.AllocationTrace = tracer;
             float height = parts.Canvas.ReferenceResolution.Y;
@@ -228,7 +230,7 @@ internal static class LevelAllocationProbe
                     if (cont != null && cont != first && cont.IsAlive) { built = frames; origin = frames - 1; next = 0; }
                     continue;
                 }
-                if (rec?.DecisionTime != null && rec.StartTime > 0) { Console.WriteLine($"level {level} again: {frames - built - 2} frames in play, {allocating} allocating, {total} B ({jitterTotal} B in Jitter's step), most {most} B; {rec.Result}"); break; }
+                if (rec?.DecisionTime != null && rec.StartTime > 0) { Console.WriteLine($"level {level} again: {frames - built - 2} frames in play, {allocating} allocating, {total} B ({jitterTotal} B in Jitter's step), most {most} B; decided"); break; }
                 if (frames <= built + 1 || bytes <= 0) continue;
                 allocating++;
                 total += bytes;
