@@ -274,9 +274,24 @@ public sealed partial class PhysicsWorld
         DropIgnoredContacts(rec);
         if (rec.Removed) return;
         var colliders = rec.Colliders;
+        var tree = _world.DynamicTree;
         for (int i = 0; i < colliders.Count; i++)
         {
-            if (colliders[i].Shape is { } shape && shape.RigidBody == rec.Body) _world.DynamicTree.Update(shape);
+            if (colliders[i].Shape is not { } shape || shape.RigidBody != rec.Body) continue;
+            // Out with every pair it had, the ones the new layers leave out too (they would linger
+            // until the two parted), and back in with the pairs the layers now want.
+            bool active = tree.IsActive(shape);
+            _unpairing = true;
+            try
+            {
+                tree.RemoveProxy(shape);
+            }
+            finally
+            {
+                _unpairing = false;
+            }
+            shape.UpdateWorldBoundingBox();
+            tree.AddProxy(shape, active);
         }
     }
 

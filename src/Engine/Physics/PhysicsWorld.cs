@@ -214,15 +214,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool Ignores(int a, int b) => (_ignore[a] & (1u << b)) != 0;
 
+    private bool _unpairing;
+
     /// <summary>
     /// The broad phase's own test of which proxies may pair at all. Layers that ignore each other are
     /// left out here, not only in the contact filter: a packed crowd passing through itself (people an
     /// exit pusher sends out) otherwise keeps tens of thousands of pairs that are looked at every step
     /// and then thrown away, and grows and shrinks the tree's pair table as it packs and spreads.
-    /// A collider whose layer changes is re-paired in the next step (<see cref="RefreshContacts"/>).
+    /// A collider whose layer changes is re-paired in the next step (<see cref="RefreshContacts"/>),
+    /// which has every pair of it dropped (<see cref="_unpairing"/>) before it is paired afresh.
     /// </summary>
     private bool PairsWanted(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (_unpairing) return true;
         if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         var a = ColliderRecord.Of(proxyA);
         var b = ColliderRecord.Of(proxyB);

@@ -61,6 +61,24 @@ public class WorldFeatureTests
     }
 
     [Fact]
+    public void A_packed_crowd_on_a_layer_that_ignores_itself_holds_no_pairs_in_the_broad_phase()
+    {
+        // Every step looks at every pair the broad phase holds: a crowd passing through itself must
+        // not cost one for each two of its people.
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.World.IgnoreLayerCollision(9, 9);
+        for (int i = 0; i < 60; i++) f.Ball("p" + i, new Vector3(i % 6 * 0.2f, i / 6 * 0.2f, 0), radius: 0.3f, layer: 9);
+        var odd = f.Ball("odd", new Vector3(0.5f, 1f, 0), radius: 0.3f, layer: 0);
+        f.Steps(3);
+        // The one on a layer that meets them pairs with those it overlaps; they never pair with each other.
+        Assert.InRange(f.World.BroadPhasePairs.Pairs, 1, 60);
+        odd.GameObject.Layer = 9;
+        f.Steps(3);
+        Assert.Equal(0, f.World.BroadPhasePairs.Pairs);
+    }
+
+    [Fact]
     public void A_spring_joint_holds_below_its_break_force_and_breaks_once_above_it()
     {
         using var f = new PhysicsFixture();
