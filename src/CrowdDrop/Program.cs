@@ -159,21 +159,25 @@ public static class Program
             if (r.GetValue(ReportFile) is { } report) outputs.Add(("--report", report));
             if (r.GetValue(Screenshot) is { } shot) outputs.Add(("--screenshot", shot));
             if (r.GetValue(Record) is { } record) outputs.Add(("--record", record));
-            // The game's own files count as inputs too: an output must never land on them.
-            var levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
-            int levelFiles = 0;
-            try
+            // The game's own files count as inputs too: an output must never land on them. Only looked
+            // for when there is an output: a plain start reads the level folder once, on its worker.
+            if (outputs.Count > 0)
             {
-                levelFiles = LevelSet.CountFiles(levelsDir);
+                var levelsDir = r.GetValue(Levels) ?? LevelSet.DefaultDirectory;
+                int levelFiles = 0;
+                try
+                {
+                    levelFiles = LevelSet.CountFiles(levelsDir);
+                }
+                catch (LevelFormatException)
+                {
+                    // A broken level list is refused when the levels are read, with the file it names.
+                }
+                for (int i = 0; i < levelFiles; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
+                var dataDir = DataDirectory.Resolve(r.GetValue(DataDir));
+                foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
+                    inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
             }
-            catch (LevelFormatException)
-            {
-                // A broken level list is refused when the levels are read, with the file it names.
-            }
-            for (int i = 0; i < levelFiles; i++) inputs.Add(("level", Path.Combine(levelsDir, LevelSet.FileName(i))));
-            var dataDir = DataDirectory.Resolve(r.GetValue(DataDir));
-            foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
-                inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
             foreach (var (option, path) in inputs.Where(i => i.Option.StartsWith("--", StringComparison.Ordinal))) InputFiles.CheckRegular(option, path);
             foreach (var (option, path) in outputs) InputFiles.CheckWritable(option, path);
             for (int i = 0; i < outputs.Count; i++)
