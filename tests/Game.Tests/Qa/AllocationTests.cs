@@ -28,7 +28,9 @@ namespace CrowdDrop.Game.Tests.Qa;
 /// <item>At most <see cref="SlackFrames"/> frames a level may count up to <see cref="BufferSlack"/>
 /// bytes no allowance owns: with other levels and tests running beside this one, the thread's count
 /// now and then moves by up to an allocation buffer's size in a frame that allocated nothing of its
-/// own (run one level at a time, with <c>ALLOC_SERIAL=1</c>, none show).</item>
+/// own (run one level at a time, with <c>ALLOC_SERIAL=1</c>, none show). On a loaded machine a level
+/// can meet more of those than the slack; a level with allocating frames is therefore played again
+/// on its own after the others, and that play is the one judged.</item>
 /// </list>
 /// </remarks>
 public sealed class AllocationTests(ITestOutputHelper output)
@@ -72,6 +74,15 @@ public sealed class AllocationTests(ITestOutputHelper output)
                 Play(levels, i);
                 plays[i] = Play(levels, i);
             });
+        // A level that showed allocating frames beside the others is played again alone, with no
+        // other thread allocating: the phantom counts that parallel plays make now and then (see
+        // the remarks) are gone there, and a real allocation shows again.
+        for (int i = 0; i < plays.Length; i++)
+        {
+            if (plays[i].Allocating.Count == 0) continue;
+            Play(levels, i);
+            plays[i] = Play(levels, i);
+        }
 
         var report = new StringBuilder();
         foreach (var p in plays)
