@@ -47,6 +47,34 @@ public static class WindowRun
     /// <summary>A recording longer than this is compressed when its session ends.</summary>
     public const long CompressAbove = 512 * 1024;
 
+    /// <summary>Off only to measure what the warm-up saves.</summary>
+    internal static bool WarmUpScene = true;
+
+    /// <summary>
+    /// Builds a throwaway main scene and plays a frame of it, headless, on the worker while the window
+    /// opens: the first build of a process pays for loading and preparing the code of every part (about
+    /// 40 ms of the window's thread), and that is paid here instead. The scene has its own store and a
+    /// log that keeps nothing, and nothing of it outlives this call.
+    /// </summary>
+    private static void WarmUp(IReadOnlyList<LevelFile> levels, GameSettings settings, int seed)
+    {
+        try
+        {
+            var clock = new ManualClock();
+            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
+            MainScene.Build(scene, settings, LevelSet.Prefabs(levels));
+            // Its frame may step the physics, and no step may meet Jitter's pool being resized.
+            Program.AwaitWorkerSizing();
+            clock.Advance(1 / 60.0);
+            scene.Frame();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only a head start: the real scene is built on the window's thread all the same, and
+            // anything wrong shows there.
+        }
+    }
+
     public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
     {
         StartupTimeline.Mark("command line");
@@ -75,6 +103,12 @@ public static class WindowRun
                     double start = StartupTimeline.Elapsed;
                     var read = ReadLevels(o);
                     StartupTimeline.Alongside("levels", StartupTimeline.Elapsed - start);
+                    if (WarmUpScene)
+                    {
+                        start = StartupTimeline.Elapsed;
+                        WarmUp(read, o.Settings, o.Seed);
+                        StartupTimeline.Alongside("warm-up", StartupTimeline.Elapsed - start);
+                    }
                     return read;
                 });
             }
