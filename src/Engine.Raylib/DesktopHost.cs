@@ -39,9 +39,11 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden || options.Ready != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        TextDrawer.StartEarly();
         InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!IsWindowReady())
         {
+            TextDrawer.DiscardEarly();
             if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened");
             return 1;
@@ -61,6 +63,7 @@ public static class DesktopHost
         }
         finally
         {
+            TextDrawer.DiscardEarly();
             ButtonHook.Uninstall();
             CloseWindow();
         }

@@ -15,13 +15,17 @@ internal sealed unsafe class FontRaster
     private readonly int _size;
     private readonly Task<(nint Glyphs, nint Recs, Image Atlas, int Count)> _raster;
 
+    /// <summary>Starts rasterising on a worker: nothing of it needs the window or its GL context.</summary>
     public FontRaster(string path, int size, int[] codepoints)
     {
         _size = size;
-        // On the window's thread: raylib's font code off its thread was the one suspect left when the
-        // window tests' process died between two short window runs.
-        _raster = Task.FromResult(Rasterise(path, size, codepoints));
+        Path = path;
+        _raster = Task.Run(() => Rasterise(path, size, codepoints));
     }
+
+    public string Path { get; }
+
+    public int Size => _size;
 
     private static (nint, nint, Image, int) Rasterise(string path, int size, int[] codepoints)
     {

@@ -40,9 +40,34 @@ internal sealed unsafe class TextDrawer : IDisposable
             log.Write("Font " + FontFileName + " not found: using raylib's built-in font");
             return;
         }
-        _codepoints = Codepoints();
-        _smallRaster = new FontRaster(_path, 48, _codepoints);
+        _codepoints = AllCodepoints;
+        var early = Interlocked.Exchange(ref _early, null);
+        if (early != null && early.Path == _path && early.Size == SmallSize) _smallRaster = early;
+        else
+        {
+            early?.Discard();
+            _smallRaster = new FontRaster(_path, SmallSize, _codepoints);
+        }
     }
+
+    private const int SmallSize = 48;
+
+    private static readonly int[] AllCodepoints = Codepoints();
+
+    private static FontRaster? _early;
+
+    /// <summary>
+    /// Starts rasterising the small size before the window opens, so that it goes on beside the
+    /// window library and the GL context (about 25 ms) instead of after them; the next drawer takes it.
+    /// </summary>
+    public static void StartEarly()
+    {
+        if (FindFontFile() is not { } path) return;
+        Interlocked.Exchange(ref _early, new FontRaster(path, SmallSize, AllCodepoints))?.Discard();
+    }
+
+    /// <summary>Frees a raster started early that no drawer took (the window did not open).</summary>
+    public static void DiscardEarly() => Interlocked.Exchange(ref _early, null)?.Discard();
 
     /// <summary>Rasterises the large size now, if that is not done yet: the host calls it once the first frame is up.</summary>
     public void PrepareLarge()
@@ -102,7 +127,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     private Font FontFor(float size) => size <= 56f
-        ? Load(_smallRaster, 48, ref _smallLoaded, ref _smallOwned, ref _small)
+        ? Load(_smallRaster, SmallSize, ref _smallLoaded, ref _smallOwned, ref _small)
         : LoadLarge();
 
     private Font LoadLarge()
