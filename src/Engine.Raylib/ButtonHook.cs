@@ -33,10 +33,7 @@ internal static unsafe class ButtonHook
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            var lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-            var anchor = NativeLibrary.GetExport(lib, "InitWindow");
-            var path = LibraryPath(anchor);
-            if (path == null) return false;
+            if (!LoadedRaylib.TryFind(out var path, out var anchor)) return false;
             var symbols = ElfSymbols.Read(path, ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos"]);
             if (symbols.Count < 4) return false;
             long bias = anchor - (long)symbols["InitWindow"];
@@ -97,28 +94,5 @@ internal static unsafe class ButtonHook
             _count++;
         }
         if (_previous != null) _previous(window, button, action, mods);
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint FileName;
-        public nint FileBase;
-        public nint SymbolName;
-        public nint SymbolAddress;
-    }
-
-    [DllImport("libc", EntryPoint = "dladdr")]
-    private static extern int DlAddr(nint address, out DlInfo info);
-
-    private static string? LibraryPath(nint address)
-    {
-        try
-        {
-            if (DlAddr(address, out var info) == 0 || info.FileName == 0) return null;
-            return Marshal.PtrToStringUTF8(info.FileName);
-        }
-        catch (DllNotFoundException) { return null; }
-        catch (EntryPointNotFoundException) { return null; }
     }
 }

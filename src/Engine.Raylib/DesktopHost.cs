@@ -40,7 +40,9 @@ public static class DesktopHost
         if (options.Hidden || options.Ready != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         TextDrawer.StartEarly();
+        GlFailSafe.Arm();
         InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        GlFailSafe.Disarm();
         if (!IsWindowReady())
         {
             TextDrawer.DiscardEarly();

@@ -4,10 +4,10 @@ using System.Text.RegularExpressions;
 namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
-/// Checks that a window can be opened before raylib tries: raylib carries on into its GL set-up
-/// after the window library fails to start and crashes the process, so a missing display must be
-/// caught here and reported instead. A local X display is probed by connecting to its socket
-/// (without Xlib, which the window library then sets up its own way); other displays are left to try.
+/// Checks that a window can be opened before raylib tries, so that a missing display is named in the
+/// log (a failure past this point is only "could not be opened", and <see cref="GlFailSafe"/> keeps it
+/// from taking the process down). A local X display is probed by connecting to its socket (without
+/// Xlib, which the window library then sets up its own way); other displays are left to try.
 /// </summary>
 internal static partial class DisplayProbe
 {

@@ -2,13 +2,24 @@ using System.Text;
 
 namespace CrowdDrop.Engine.Raylib;
 
-/// <summary>Reads named symbols from an ELF64 file's symbol tables.</summary>
+/// <summary>Reads symbols from an ELF64 file's symbol tables.</summary>
 internal static class ElfSymbols
 {
+    /// <summary>The named symbols that are there, by name.</summary>
     public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
     {
         var want = new HashSet<string>(names, StringComparer.Ordinal);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        Scan(path, (name, _, _, value) =>
+        {
+            if (want.Contains(name)) found.TryAdd(name, value);
+        });
+        return found;
+    }
+
+    /// <summary>Calls <paramref name="each"/> with every defined symbol's name, type (STT_*), size and value.</summary>
+    public static void Scan(string path, Action<string, int, ulong, ulong> each)
+    {
         var d = File.ReadAllBytes(path);
         if (d.Length < 0x40 || d[0] != 0x7F || d[1] != (byte)'E' || d[2] != (byte)'L' || d[3] != (byte)'F' || d[4] != 2)
             throw new InvalidDataException("Not a 64-bit ELF file.");
@@ -30,16 +41,16 @@ internal static class ElfSymbols
             for (ulong s = off; s + entsize <= off + size; s += entsize)
             {
                 uint nameOff = BitConverter.ToUInt32(d, (int)s);
+                int symType = d[(int)s + 4] & 0xF;
                 ulong value = BitConverter.ToUInt64(d, (int)s + 8);
+                ulong symSize = BitConverter.ToUInt64(d, (int)s + 16);
                 if (value == 0) continue;
                 long p = (long)strOff + nameOff;
                 if (p >= d.Length) continue;
                 int e = Array.IndexOf(d, (byte)0, (int)p);
                 if (e < 0) continue;
-                var name = Encoding.ASCII.GetString(d, (int)p, e - (int)p);
-                if (want.Contains(name)) found.TryAdd(name, value);
+                each(Encoding.ASCII.GetString(d, (int)p, e - (int)p), symType, symSize, value);
             }
         }
-        return found;
     }
 }

@@ -23,6 +23,31 @@ public class HostTests
         Assert.Equal(["The window could not be opened: " + reason], log.Lines);
     }
 
+    [DisplayFact]
+    public void A_display_that_opens_no_window_ends_the_run_with_its_line_and_the_process_lives_on()
+    {
+        // A screen the display does not have: the probe reaches the display, the window library
+        // cannot open it. The first time in a fresh process the GL functions were never loaded; after
+        // a window they point into the driver that window's close unloaded.
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        string missingScreen = display.Split('.')[0] + ".7";
+        Assert.True(GlFailSafe.Count > 500, $"only {GlFailSafe.Count} GL function pointers found in raylib");
+        for (int round = 0; round < 2; round++)
+        {
+            bool built = false;
+            SharedLog log;
+            int exit;
+            using (new NativeEnvironment.Scope(("DISPLAY", missingScreen)))
+            {
+                exit = HostRun.RunToEnd(new DesktopOptions { Frames = 1, Hidden = true }, _ => built = true, out log);
+            }
+            Assert.Equal((1, false), (exit, built));
+            Assert.Equal(["The window could not be opened"], log.Lines);
+            // And a good window opens after it, as after any other.
+            Assert.Equal(0, HostRun.RunToEnd(new DesktopOptions { Frames = 1, Hidden = true }, _ => { }, out _));
+        }
+    }
+
     [Theory]
     [InlineData(2, 2)]
     [InlineData(null, 1)]
