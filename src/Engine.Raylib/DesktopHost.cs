@@ -40,17 +40,21 @@ public static class DesktopHost
         if (options.Hidden || options.Ready != null) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         TextDrawer.StartEarly();
+        // The sound device needs nothing of the window: it opens on a worker while the window does.
+        var audio = Task.Run(RaylibAudioBackend.TryOpen);
         GlFailSafe.Arm();
         InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         GlFailSafe.Disarm();
         if (!IsWindowReady())
         {
             TextDrawer.DiscardEarly();
+            audio.Result?.Dispose();
             if (options.Ready?.Invoke() is { } refused) return refused;
             log.Write("The window could not be opened");
             return 1;
         }
         StartupTimeline.Mark("window");
+        Session? session = null;
         try
         {
             if (options.Ready != null)
@@ -61,10 +65,13 @@ public static class DesktopHost
             // raylib keeps configuration flags from one window to the next in a process: say it again.
             if (options.Hidden) SetWindowState(ConfigFlags.HiddenWindow);
             else if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
-            return new Session(options, services, seed).Run(build);
+            session = new Session(options, services, seed, audio);
+            return session.Run(build);
         }
         finally
         {
+            // A device the session never took (a refusal, or a session that broke before it) is closed here.
+            if (session is not { AudioTaken: true }) audio.Result?.Dispose();
             TextDrawer.DiscardEarly();
             ButtonHook.Uninstall();
             CloseWindow();
@@ -97,13 +104,16 @@ public static class DesktopHost
         }
     }
 
-    private sealed class Session(DesktopOptions options, EngineServices services, int seed)
+    private sealed class Session(DesktopOptions options, EngineServices services, int seed, Task<RaylibAudioBackend?> audioOpening)
     {
         private readonly PointerInput _pointer = new();
         private readonly HeldKeys _held = new();
         private DesktopRenderer? _renderer;
         private Scene? _scene;
         private RaylibAudioBackend? _audio;
+
+        /// <summary>The scene owns the sound device from here on, and its end closes it.</summary>
+        public bool AudioTaken { get; private set; }
         private bool _screenshotRequested;
         private bool _fullscreen;
         private bool _focused;
@@ -182,7 +192,8 @@ public static class DesktopHost
             _focused = false;
             try
             {
-                _audio = RaylibAudioBackend.TryOpen();
+                _audio = audioOpening.Result;
+                AudioTaken = true;
                 if (_audio != null) scene.Audio.UseBackend(_audio);
                 else log.Write("No sound device: the game runs silent");
                 StartupTimeline.Mark("audio");
