@@ -10,7 +10,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 and DISPLAY=:99) to run window tests.";
+        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 -noreset and DISPLAY=:99) to run window tests.";
     }
 }
 
@@ -19,7 +19,7 @@ public sealed class InputFactAttribute : FactAttribute
 {
     public InputFactAttribute()
     {
-        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 and DISPLAY=:99) to run window tests.";
+        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 -noreset and DISPLAY=:99) to run window tests.";
         else if (!Environments.HasTool("xdotool")) Skip = "xdotool is not installed: it sends the mouse and key events.";
     }
 }
@@ -29,7 +29,7 @@ public sealed class SoundFactAttribute : FactAttribute
 {
     public SoundFactAttribute()
     {
-        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 and DISPLAY=:99) to run window tests.";
+        if (!Environments.HasDisplay) Skip = "No display: set DISPLAY (for example run Xvfb :99 -noreset and DISPLAY=:99) to run window tests.";
         else if (!Environments.HasSoundServer) Skip = "No sound server: start PulseAudio with a null sink (see .ci/run) to run sound tests.";
     }
 }

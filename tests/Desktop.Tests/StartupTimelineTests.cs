@@ -3,9 +3,6 @@ using CrowdDrop.Engine.Raylib;
 
 namespace CrowdDrop.Desktop.Tests;
 
-// Beside a window test it made the test host crash now and then (3 of 7 runs; none in 4 without
-// it), so it waits its turn with them.
-[Collection(OneWindow.Name)]
 public class StartupTimelineTests
 {
     [Fact]
