@@ -79,6 +79,7 @@ public static class WindowRun
     {
         StartupTimeline.Mark("command line");
         Program.StartWorkerSizing();
+        DesktopHost.Prepare();
         IReadOnlyList<LevelFile> levels = [];
         Task<IReadOnlyList<LevelFile>>? reading = null;
         List<PointerEvent>? script = null;

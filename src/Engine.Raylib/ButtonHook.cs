@@ -33,13 +33,14 @@ internal static unsafe class ButtonHook
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            if (!LoadedRaylib.TryFind(out var path, out var anchor)) return false;
-            var symbols = ElfSymbols.Read(path, ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos"]);
-            if (symbols.Count < 4) return false;
-            long bias = anchor - (long)symbols["InitWindow"];
-            var getContext = (delegate* unmanaged<nint>)(bias + (long)symbols["glfwGetCurrentContext"]);
-            _setCallback = (delegate* unmanaged<nint, nint, nint>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
-            _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)(bias + (long)symbols["glfwGetCursorPos"]);
+            if (RaylibSymbols.Get() is not { } symbols
+                || symbols.Address("glfwGetCurrentContext") is not { } context
+                || symbols.Address("glfwSetMouseButtonCallback") is not { } setCallback
+                || symbols.Address("glfwGetCursorPos") is not { } getCursorPos)
+                return false;
+            var getContext = (delegate* unmanaged<nint>)context;
+            _setCallback = (delegate* unmanaged<nint, nint, nint>)setCallback;
+            _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)getCursorPos;
             _window = getContext();
             if (_window == 0) return false;
             _head = _count = 0;

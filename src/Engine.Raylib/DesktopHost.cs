@@ -21,11 +21,28 @@ public static class DesktopHost
     /// <see cref="DesktopOptions.Frames"/> &gt; 0), installs the raylib audio backend when a device opens,
     /// calls <paramref name="build"/>, then runs frames until the window closes. Returns the exit code.
     /// </summary>
+    /// <summary>
+    /// Starts, on workers, what opening the window needs and can be done before it is asked for
+    /// (raylib's hidden symbols, the icon's pixels): a launch calls this as soon as it knows it will
+    /// open a window. <see cref="Run"/> does it itself otherwise.
+    /// </summary>
+    public static void Prepare()
+    {
+        RaylibSymbols.Prepare();
+        if (Volatile.Read(ref _iconPixels) == null) Interlocked.CompareExchange(ref _iconPixels, Task.Run(() => IconArt.Pixels(IconSize)), null);
+    }
+
+    private const int IconSize = 64;
+
+    // Drawn from shapes with 16 samples a pixel: about 20 ms, the same in every window of a process.
+    private static Task<byte[]>? _iconPixels;
+
     public static int Run(DesktopOptions options, EngineServices services, int seed, Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(build);
+        Prepare();
         var log = services.Log;
         if (!DisplayProbe.CanOpenWindow(out var why))
         {
@@ -308,7 +325,8 @@ public static class DesktopHost
 
         private static unsafe void SetIcon()
         {
-            var icon = IconArt.ToImage(64);
+            Prepare();
+            var icon = IconArt.ToImage(IconSize, _iconPixels!.GetAwaiter().GetResult());
             SetWindowIcon(icon);
             UnloadImage(icon);
         }

@@ -5,18 +5,6 @@ namespace CrowdDrop.Engine.Raylib;
 /// <summary>Reads symbols from an ELF64 file's symbol tables.</summary>
 internal static class ElfSymbols
 {
-    /// <summary>The named symbols that are there, by name.</summary>
-    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
-    {
-        var want = new HashSet<string>(names, StringComparer.Ordinal);
-        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        Scan(path, (name, _, _, value) =>
-        {
-            if (want.Contains(name)) found.TryAdd(name, value);
-        });
-        return found;
-    }
-
     /// <summary>Calls <paramref name="each"/> with every defined symbol's name, type (STT_*), size and value.</summary>
     public static void Scan(string path, Action<string, int, ulong, ulong> each)
     {

@@ -11,38 +11,7 @@ namespace CrowdDrop.Engine.Raylib;
 /// </summary>
 internal static unsafe class GlFailSafe
 {
-    private static nint[]? _slots;
-
-    /// <summary>Where raylib's loader keeps each GL function's address; none where its symbols cannot be read.</summary>
-    private static nint[] Slots()
-    {
-        if (_slots != null) return _slots;
-        var slots = new List<nint>();
-        if (OperatingSystem.IsLinux() && LoadedRaylib.TryFind(out var path, out var initWindow))
-        {
-            try
-            {
-                ulong anchor = 0;
-                var values = new List<ulong>();
-                ElfSymbols.Scan(path, (name, type, size, value) =>
-                {
-                    if (name == "InitWindow") anchor = value;
-                    // The loader's pointers are 8-byte objects named glad_gl and the GL name.
-                    else if (type == 1 && size == 8 && name.Length > 7 && name.StartsWith("glad_gl", StringComparison.Ordinal) && char.IsAsciiLetterUpper(name[7]))
-                        values.Add(value);
-                });
-                if (anchor != 0)
-                {
-                    long bias = initWindow - (long)anchor;
-                    foreach (var v in values.Distinct()) slots.Add((nint)(bias + (long)v));
-                }
-            }
-            catch (IOException) { slots.Clear(); }
-            catch (UnauthorizedAccessException) { slots.Clear(); }
-            catch (InvalidDataException) { slots.Clear(); }
-        }
-        return _slots = [.. slots];
-    }
+    private static nint[] Slots() => RaylibSymbols.Get()?.GlSlots ?? [];
 
     /// <summary>Number of GL function pointers looked after (0 where raylib's symbols cannot be read).</summary>
     public static int Count => Slots().Length;

@@ -105,10 +105,13 @@ internal static class IconArt
     }
 
     /// <summary>The icon as a raylib image (CPU memory only: no window needed); unload it with UnloadImage.</summary>
-    public static unsafe Image ToImage(int size)
+    public static Image ToImage(int size) => ToImage(size, Pixels(size));
+
+    /// <summary>An image of pixels made by <see cref="Pixels"/> at this size.</summary>
+    public static unsafe Image ToImage(int size, byte[] pixels)
     {
+        if (pixels.Length != size * size * 4) throw new ArgumentException("The pixels are not of an icon of this size.", nameof(pixels));
         var image = GenImageColor(size, size, Raylib_cs.Color.Blank);
-        var pixels = Pixels(size);
         fixed (byte* src = pixels)
         {
             Buffer.MemoryCopy(src, image.Data, pixels.Length, pixels.Length);
