@@ -65,7 +65,8 @@ public static class WindowRun
             MainScene.Build(scene, settings, LevelSet.Prefabs(levels));
             // Its frame may step the physics, and no step may meet Jitter's pool being resized.
             Program.AwaitWorkerSizing();
-            clock.Advance(1 / 60.0);
+            // Long enough for a physics step, whose code is the largest part the first frames need.
+            clock.Advance(1.5 * scene.Time.FixedDeltaTime);
             scene.Frame();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -23,13 +23,14 @@ public static class DesktopHost
     /// </summary>
     /// <summary>
     /// Starts, on workers, what opening the window needs and can be done before it is asked for
-    /// (raylib's hidden symbols, the icon's pixels): a launch calls this as soon as it knows it will
+    /// (raylib's hidden symbols, the icon's pixels, the code of the first frame's sorts): a launch calls this as soon as it knows it will
     /// open a window. <see cref="Run"/> does it itself otherwise.
     /// </summary>
     public static void Prepare()
     {
         RaylibSymbols.Prepare();
-        if (Volatile.Read(ref _iconPixels) == null) Interlocked.CompareExchange(ref _iconPixels, Task.Run(() => IconArt.Pixels(IconSize)), null);
+        if (Volatile.Read(ref _iconPixels) == null && Interlocked.CompareExchange(ref _iconPixels, Task.Run(() => IconArt.Pixels(IconSize)), null) == null)
+            Task.Run(SceneRenderer.Batch.CompileSorts);
     }
 
     private const int IconSize = 64;

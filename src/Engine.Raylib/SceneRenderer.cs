@@ -108,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal int TrianglesOf(MeshKind kind) => _meshTriangles[(int)kind];
 
-    private sealed class Batch(int slot, Material material, bool figures)
+    internal sealed class Batch(int slot, Material material, bool figures)
     {
         public readonly int Slot = slot;
         public readonly Material Material = material;
@@ -149,6 +149,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (Figures != null) Array.Sort(Depths, Figures, 0, Count);
             else Array.Sort(Depths, Items, 0, Count);
+        }
+
+        /// <summary>
+        /// Sorts a few throwaway batches, so that the sorts' code, generic over our instance types and
+        /// so left to the JIT by ReadyToRun (about 25 methods), is compiled on the calling worker and
+        /// not in the first frame.
+        /// </summary>
+        public static void CompileSorts()
+        {
+            const int n = 40;
+            var matrices = new Batch(0, null!, figures: false);
+            var figures = new Batch(0, null!, figures: true);
+            for (int i = 0; i < n; i++)
+            {
+                matrices.Add(Matrix4x4.Identity, n - i);
+                figures.Add(default(LitShader.FigureInstance), n - i);
+            }
+            matrices.SortNearFirst();
+            figures.SortNearFirst();
         }
     }
 
