@@ -14,7 +14,7 @@ public static class Program
         Engine.Raylib.StartupTimeline.Begin();
         // The executable sizes Jitter's pool, once, for the whole process (tests that call Run leave it be).
         sizeWorkers = true;
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, new DeferredConsoleWriter(() => Console.Out), new DeferredConsoleWriter(() => Console.Error));
     }
 
     private static bool sizeWorkers;
