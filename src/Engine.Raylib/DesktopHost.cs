@@ -30,7 +30,11 @@ public static class DesktopHost
     {
         RaylibSymbols.Prepare();
         if (Volatile.Read(ref _iconPixels) == null && Interlocked.CompareExchange(ref _iconPixels, Task.Run(() => IconArt.Pixels(IconSize)), null) == null)
-            Task.Run(SceneRenderer.Batch.CompileSorts);
+            Task.Run(static () =>
+            {
+                SceneRenderer.Batch.CompileSorts();
+                CodeWarmer.Prepare(typeof(Transform), typeof(Camera), typeof(SceneRenderer), typeof(LitShader), typeof(RibbonBatch), typeof(UiRenderer), typeof(TextDrawer), typeof(DesktopRenderer));
+            });
     }
 
     private const int IconSize = 64;

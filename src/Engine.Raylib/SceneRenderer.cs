@@ -152,9 +152,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         /// <summary>
-        /// Sorts a few throwaway batches, so that the sorts' code, generic over our instance types and
-        /// so left to the JIT by ReadyToRun (about 25 methods), is compiled on the calling worker and
-        /// not in the first frame.
+        /// Sorts a few throwaway batches and files one in a table, so that that code, generic over our
+        /// types and so left to the JIT by ReadyToRun (about 30 methods), is compiled on the calling
+        /// worker and not in the first frame.
         /// </summary>
         public static void CompileSorts()
         {
@@ -168,6 +168,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             matrices.SortNearFirst();
             figures.SortNearFirst();
+            // And the batch table, keyed by a tuple over one of ours.
+            var table = new Dictionary<(int, Material), Batch> { [(0, null!)] = matrices };
+            _ = table.TryGetValue((0, null!), out _);
         }
     }
 
