@@ -178,7 +178,11 @@ public static class Program
                 foreach (var name in new[] { PlatformServices.StoreFileName, PlatformServices.AnalyticsFileName, PlatformServices.LogFileName, DataFolderLock.FileName })
                     inputs.Add(("data folder's " + name, Path.Combine(dataDir, name)));
             }
-            foreach (var (option, path) in inputs.Where(i => i.Option.StartsWith("--", StringComparison.Ordinal))) InputFiles.CheckRegular(option, path);
+            // A plain loop: LINQ over these tuples is compiled at start, ReadyToRun has none of it.
+            foreach (var (option, path) in inputs)
+            {
+                if (option.StartsWith("--", StringComparison.Ordinal)) InputFiles.CheckRegular(option, path);
+            }
             foreach (var (option, path) in outputs) InputFiles.CheckWritable(option, path);
             for (int i = 0; i < outputs.Count; i++)
             {
