@@ -17,31 +17,33 @@ namespace CrowdDrop.Engine.Raylib;
 public static class DesktopHost
 {
     /// <summary>
-    /// Opens the window, makes the scene (wall clock, or a fixed 1/60 s step when
-    /// <see cref="DesktopOptions.Frames"/> &gt; 0), installs the raylib audio backend when a device opens,
-    /// calls <paramref name="build"/>, then runs frames until the window closes. Returns the exit code.
-    /// </summary>
-    /// <summary>
     /// Starts, on workers, what opening the window needs and can be done before it is asked for
-    /// (raylib's hidden symbols, the icon's pixels, the code of the first frame's sorts): a launch calls this as soon as it knows it will
-    /// open a window. <see cref="Run"/> does it itself otherwise.
+    /// (raylib's hidden symbols, the icon's pixels, compiling the code of the first frame): a launch
+    /// calls this as soon as it knows it will open a window. <see cref="Run"/> does it itself otherwise.
     /// </summary>
     public static void Prepare()
     {
         RaylibSymbols.Prepare();
-        if (Volatile.Read(ref _iconPixels) == null && Interlocked.CompareExchange(ref _iconPixels, Task.Run(() => IconArt.Pixels(IconSize)), null) == null)
-            Task.Run(static () =>
-            {
-                SceneRenderer.Batch.CompileSorts();
-                CodeWarmer.Prepare(typeof(Transform), typeof(Camera), typeof(SceneRenderer), typeof(LitShader), typeof(RibbonBatch), typeof(UiRenderer), typeof(TextDrawer), typeof(DesktopRenderer));
-            });
+        _ = IconPixels.Value;
+        _ = FirstFrameCode.Value;
     }
 
     private const int IconSize = 64;
 
     // Drawn from shapes with 16 samples a pixel: about 20 ms, the same in every window of a process.
-    private static Task<byte[]>? _iconPixels;
+    private static readonly Lazy<Task<byte[]>> IconPixels = new(() => Task.Run(() => IconArt.Pixels(IconSize)));
 
+    private static readonly Lazy<Task> FirstFrameCode = new(() => Task.Run(static () =>
+    {
+        SceneRenderer.Batch.CompileSorts();
+        CodeWarmer.Prepare(typeof(Transform), typeof(Camera), typeof(SceneRenderer), typeof(LitShader), typeof(RibbonBatch), typeof(UiRenderer), typeof(TextDrawer), typeof(DesktopRenderer));
+    }));
+
+    /// <summary>
+    /// Opens the window, makes the scene (wall clock, or a fixed 1/60 s step when
+    /// <see cref="DesktopOptions.Frames"/> &gt; 0), installs the raylib audio backend when a device opens,
+    /// calls <paramref name="build"/>, then runs frames until the window closes. Returns the exit code.
+    /// </summary>
     public static int Run(DesktopOptions options, EngineServices services, int seed, Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -330,8 +332,7 @@ public static class DesktopHost
 
         private static unsafe void SetIcon()
         {
-            Prepare();
-            var icon = IconArt.ToImage(IconSize, _iconPixels!.GetAwaiter().GetResult());
+            var icon = IconArt.ToImage(IconSize, IconPixels.Value.GetAwaiter().GetResult());
             SetWindowIcon(icon);
             UnloadImage(icon);
         }

@@ -21,20 +21,13 @@ internal static class RaylibSymbols
 
     private static readonly string[] Named = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos"];
 
-    private static Task<Table?>? _reading;
+    private static readonly Lazy<Task<Table?>> Reading = new(() => Task.Run(Read));
 
     /// <summary>Starts reading on a worker, once a process.</summary>
-    public static void Prepare()
-    {
-        if (Volatile.Read(ref _reading) == null) Interlocked.CompareExchange(ref _reading, Task.Run(Read), null);
-    }
+    public static void Prepare() => _ = Reading.Value;
 
     /// <summary>The table; null where the library's file cannot be found or read (other platforms, stripped builds).</summary>
-    public static Table? Get()
-    {
-        Prepare();
-        return _reading!.GetAwaiter().GetResult();
-    }
+    public static Table? Get() => Reading.Value.GetAwaiter().GetResult();
 
     private static Table? Read()
     {
