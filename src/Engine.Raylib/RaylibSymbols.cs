@@ -31,15 +31,16 @@ internal static class RaylibSymbols
 
     private static Table? Read()
     {
-        if (!OperatingSystem.IsLinux() || !TryFindLibrary(out var path, out var initWindow)) return null;
+        if (!OperatingSystem.IsLinux() || !TryFindLibrary(out var path, out var initWindow, out var closeWindow)) return null;
         try
         {
-            ulong anchor = 0;
+            ulong anchor = 0, check = 0;
             var named = new Dictionary<string, ulong>(StringComparer.Ordinal);
             var slots = new HashSet<ulong>();
             ElfSymbols.Scan(path, (name, type, size, value) =>
             {
                 if (name == "InitWindow") anchor = value;
+                else if (name == "CloseWindow") check = value;
                 else if (Array.IndexOf(Named, name) >= 0) named.TryAdd(name, value);
                 // The loader's pointers are 8-byte objects named glad_gl and the GL name.
                 else if (type == 1 && size == 8 && name.Length > 7 && name.StartsWith("glad_gl", StringComparison.Ordinal) && char.IsAsciiLetterUpper(name[7]))
@@ -47,6 +48,9 @@ internal static class RaylibSymbols
             });
             if (anchor == 0) return null;
             long bias = initWindow - (long)anchor;
+            // Addresses are written to: the file must be the one loaded, which a second export proves
+            // (a library replaced on disk while the game runs would not match).
+            if (bias + (long)check != closeWindow) return null;
             var addresses = new Dictionary<string, nint>(StringComparer.Ordinal);
             foreach (var (name, value) in named) addresses[name] = (nint)(bias + (long)value);
             var glSlots = new nint[slots.Count];
@@ -59,15 +63,16 @@ internal static class RaylibSymbols
         catch (InvalidDataException) { return null; }
     }
 
-    /// <summary>The library's file and the address of its InitWindow, the anchor that turns a symbol's value into an address.</summary>
-    private static bool TryFindLibrary(out string path, out nint initWindow)
+    /// <summary>The library's file and the addresses of its InitWindow, the anchor that turns a symbol's value into an address, and of CloseWindow.</summary>
+    private static bool TryFindLibrary(out string path, out nint initWindow, out nint closeWindow)
     {
         path = "";
-        initWindow = 0;
+        initWindow = closeWindow = 0;
         try
         {
             var lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
             initWindow = NativeLibrary.GetExport(lib, "InitWindow");
+            closeWindow = NativeLibrary.GetExport(lib, "CloseWindow");
             if (DlAddr(initWindow, out var info) == 0 || info.FileName == 0) return false;
             path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
             return path.Length > 0;
