@@ -56,6 +56,9 @@ internal static class GameCrowdProbe
         int contacts = world.RawData.ActiveContacts.Length;
         long points = 0;
         foreach (ref var c in world.RawData.ActiveContacts) points += System.Numerics.BitOperations.PopCount(c.UsageMask);
-        Console.WriteLine($"  pairs={physics.BroadPhasePairs.Pairs} contacts={contacts} points={points} " + string.Join(" ", names.Take(t.Length).Select((n, i) => $"{n}={t[i]:F2}")));
+        // The deterministic solve takes an island at a time on one thread: the largest one bounds it.
+        int islands = world.Islands.ActiveCount, largest = 0;
+        foreach (var island in world.Islands.Active) largest = Math.Max(largest, island.Bodies.Count);
+        Console.WriteLine($"  pairs={physics.BroadPhasePairs.Pairs} contacts={contacts} points={points} islands={islands} largest={largest} " + string.Join(" ", names.Take(t.Length).Select((n, i) => $"{n}={t[i]:F2}")));
     }
 }
