@@ -272,7 +272,10 @@ public static class WindowRun
 
     private static string NewRecordingPath(string dataDirectory)
     {
-        var stamp = WallClock.UtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // yyyyMMddTHHmmssZ from the numbers: the date formatter's code is compiled at its first use
+        // (ten methods of it, on the way to the first frame), the numbers' is precompiled.
+        var t = WallClock.UtcNow().UtcDateTime;
+        var stamp = string.Create(CultureInfo.InvariantCulture, $"{t.Year:D4}{t.Month:D2}{t.Day:D2}T{t.Hour:D2}{t.Minute:D2}{t.Second:D2}Z");
         var folder = Path.Combine(dataDirectory, RecordingsFolder);
         var path = Path.Combine(folder, $"session-{stamp}.txt");
         for (int n = 2; File.Exists(path) || File.Exists(path + ".gz"); n++) path = Path.Combine(folder, $"session-{stamp}-{n}.txt");

@@ -36,7 +36,7 @@ public static class DesktopHost
     private static readonly Lazy<Task> FirstFrameCode = new(() => Task.Run(static () =>
     {
         SceneRenderer.Batch.CompileSorts();
-        CodeWarmer.Prepare(typeof(Transform), typeof(Camera), typeof(SceneRenderer), typeof(LitShader), typeof(RibbonBatch), typeof(UiRenderer), typeof(TextDrawer), typeof(DesktopRenderer));
+        CodeWarmer.Prepare(typeof(Transform), typeof(Camera), typeof(SceneRenderer), typeof(LitShader), typeof(RibbonBatch), typeof(UiRenderer), typeof(TextDrawer), typeof(DesktopRenderer), typeof(ButtonHook));
     }));
 
     /// <summary>

@@ -61,7 +61,11 @@ public static class StartupTimeline
                 sb.Append(step).Append(' ').Append((at + offset - before).ToString("0", CultureInfo.InvariantCulture));
                 before = at + offset;
             }
-            if (Beside.Count > 0) sb.Append("; alongside: ").AppendJoin(", ", Beside.Select(b => b.Step + " " + b.Took.ToString("0", CultureInfo.InvariantCulture)));
+            // A loop, not LINQ: LINQ over these tuples has no precompiled code, and this runs before the first frame is up.
+            for (int i = 0; i < Beside.Count; i++)
+            {
+                sb.Append(i == 0 ? "; alongside: " : ", ").Append(Beside[i].Step).Append(' ').Append(Beside[i].Took.ToString("0", CultureInfo.InvariantCulture));
+            }
         }
         // What the JIT compiled so far (precompiled code that missed shows here), and how much of it held up this thread.
         sb.Append("; JIT ").Append(System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture))
