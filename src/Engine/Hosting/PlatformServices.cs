@@ -51,7 +51,8 @@ public sealed class PlatformServices : IDisposable
         ILog sink = options.Terminal is { } terminal ? new ConsoleFilterLog(fileLog, terminal, options.Verbose) : fileLog;
         var captured = options.Capture ? new CaptureLog(sink) : null;
         ILog log = captured ?? sink;
-        var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log, options.UtcNow, notices, lockProblem);
+        // Written on a worker: a busy disk held the first frame up to two seconds on its flush.
+        var store = new JsonFileStore(Path.Combine(directory, StoreFileName), log, options.UtcNow, notices, lockProblem, writeBehind: true);
         IAnalytics fileAnalytics = folderLock != null ? new JsonLinesAnalytics(Path.Combine(directory, AnalyticsFileName), log) : new RecordingAnalytics();
         var recorded = options.Capture ? new RecordingAnalytics(fileAnalytics) : null;
         var haptics = new RecordingHaptics(options.LogHaptics ? log : null);
@@ -97,12 +98,22 @@ public sealed class PlatformServices : IDisposable
     /// <summary>True while this game holds its data folder; false in memory and for a second game on a folder.</summary>
     public bool HoldsFolder => _folderLock != null;
 
-    /// <summary>Changes of the saved progress that did not reach the disk.</summary>
-    public int SaveErrors => Store is JsonFileStore f ? f.SaveErrors : 0;
+    /// <summary>Changes of the saved progress that did not reach the disk (once the writes so far are done).</summary>
+    public int SaveErrors
+    {
+        get
+        {
+            if (Store is not JsonFileStore f) return 0;
+            f.Flush();
+            return f.SaveErrors;
+        }
+    }
 
-    /// <summary>Closes the log file and lets go of the data folder.</summary>
+    /// <summary>Finishes writing the store, closes the log file and lets go of the data folder.</summary>
     public void Dispose()
     {
+        // Before the lock goes: the last change must be on disk before another game may take the folder.
+        (Store as JsonFileStore)?.Flush();
         _fileLog?.Dispose();
         _folderLock?.Dispose();
     }

@@ -11,6 +11,11 @@ namespace CrowdDrop.Engine;
 /// number is logged and left out while every other key is kept. Only a file that does not parse at
 /// all is set aside, under a name that never replaces an earlier one. A file that exists but cannot
 /// be read is not a first launch: it is left untouched and the store runs in memory.
+/// With <c>writeBehind</c> the file is written on a worker: a flush to disk can take the better
+/// part of a second while the disk is busy, and the game saves at its start and at the end of every
+/// level, in the middle of frames. The worker writes the newest values each time (values set while it
+/// writes are written together next); <see cref="Flush"/> waits for it, and its problems reach the
+/// log on the caller's thread at the next change or flush.
 /// </summary>
 public sealed class JsonFileStore : IKeyValueStore
 {
@@ -26,15 +31,27 @@ public sealed class JsonFileStore : IKeyValueStore
     private readonly Func<DateTimeOffset> _utcNow;
     private readonly PlayerNotices? _notices;
     private bool _failedOnce;
+    private readonly bool _writeBehind;
+    private readonly Lock _gate = new();
+    private ReadOnlyMemory<byte>? _pending;
+    // Changes the pending bytes hold: a failed write of several counts each of them.
+    private int _pendingChanges;
+    private Task _writer = Task.CompletedTask;
+    private bool _writing;
+    private int _saveErrors;
+    // A log is not for several threads: the worker leaves its lines here for the caller's thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _workerLines = new();
 
     /// <param name="path">The store file.</param>
     /// <param name="log">Where problems are written.</param>
     /// <param name="utcNow">The wall clock, for the names of set-aside files.</param>
     /// <param name="notices">Where a player is told that progress is not being saved.</param>
     /// <param name="detachedReason">When given, the file is read but never written (another game holds the folder).</param>
-    public JsonFileStore(string path, ILog log, Func<DateTimeOffset>? utcNow = null, PlayerNotices? notices = null, string? detachedReason = null)
+    /// <param name="writeBehind">Write the file on a worker rather than in the call that changed it.</param>
+    public JsonFileStore(string path, ILog log, Func<DateTimeOffset>? utcNow = null, PlayerNotices? notices = null, string? detachedReason = null, bool writeBehind = false)
     {
         FilePath = path;
+        _writeBehind = writeBehind;
         _log = log;
         _utcNow = utcNow ?? WallClock.UtcNow;
         _notices = notices;
@@ -51,8 +68,8 @@ public sealed class JsonFileStore : IKeyValueStore
     /// <summary>Why changes stay in memory for this run (the file could not be read, or is another game's), or null while they are saved.</summary>
     public string? DetachedReason { get; private set; }
 
-    /// <summary>Changes that did not reach the disk: failed writes, and every change while detached.</summary>
-    public int SaveErrors { get; private set; }
+    /// <summary>Changes that did not reach the disk: failed writes, and every change while detached (with write-behind, those written so far: see <see cref="Flush"/>).</summary>
+    public int SaveErrors => Volatile.Read(ref _saveErrors);
 
     /// <summary>Test hook: runs after the temp file is written and before it replaces the store.</summary>
     internal Action? BeforeReplace { get; set; }
@@ -189,17 +206,93 @@ public sealed class JsonFileStore : IKeyValueStore
 
     private void Save()
     {
+        DrainWorkerLines();
         if (DetachedReason != null)
         {
-            SaveErrors++;
+            Interlocked.Increment(ref _saveErrors);
             return;
         }
+        var bytes = ToJson(_values);
+        if (!_writeBehind)
+        {
+            Write(bytes, _log, 1);
+            return;
+        }
+        lock (_gate)
+        {
+            _pending = bytes;
+            _pendingChanges++;
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteBehind);
+        }
+    }
+
+    private void WriteBehind()
+    {
+        var lines = new QueueLog(_workerLines);
+        while (true)
+        {
+            ReadOnlyMemory<byte> bytes;
+            int changes;
+            lock (_gate)
+            {
+                if (_pending is not { } next)
+                {
+                    _writing = false;
+                    return;
+                }
+                bytes = next;
+                changes = _pendingChanges;
+                _pending = null;
+                _pendingChanges = 0;
+            }
+            try
+            {
+                Write(bytes, lines, changes);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Nobody is there to catch it: changes that did not reach the disk, said as such.
+                Interlocked.Add(ref _saveErrors, changes);
+                lines.Write($"Store file {FilePath} could not be written ({ex.GetType().Name}: {ex.Message}); keeping the change in memory");
+            }
+        }
+    }
+
+    /// <summary>Waits until every change so far is written (or has failed); its problems are in the log when this returns.</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task writer;
+            lock (_gate)
+            {
+                if (!_writing) break;
+                writer = _writer;
+            }
+            writer.Wait();
+        }
+        DrainWorkerLines();
+    }
+
+    private void DrainWorkerLines()
+    {
+        while (_workerLines.TryDequeue(out var line)) _log.Write(line);
+    }
+
+    private sealed class QueueLog(System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILog
+    {
+        public void Write(string line) => lines.Enqueue(line);
+    }
+
+    private void Write(ReadOnlyMemory<byte> bytes, ILog log, int changes)
+    {
         var temp = FilePath + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = ToJson(_values);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes.Span);
@@ -212,8 +305,8 @@ public sealed class JsonFileStore : IKeyValueStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the previous file is left whole.
-            SaveErrors++;
-            _log.Write($"Store file {FilePath} could not be written ({ex.Message}); keeping the change in memory");
+            Interlocked.Add(ref _saveErrors, changes);
+            log.Write($"Store file {FilePath} could not be written ({ex.Message}); keeping the change in memory");
             if (!_failedOnce) _notices?.Show($"Progress can't be saved: {Path.GetFileName(FilePath)} could not be written ({ex.Message})");
             _failedOnce = true;
             TryDelete(temp);

@@ -123,6 +123,8 @@ public sealed class PlatformServicesTests : IDisposable
         using (var first = PlatformServices.Open(_dir.Path))
         {
             first.Store.SetInt("currentLevel", 1);
+            // The store is written behind the game: on disk once its writer is done.
+            ((JsonFileStore)first.Store).Flush();
             using var second = PlatformServices.Open(_dir.Path);
 
             Assert.True(first.HoldsFolder);

@@ -180,20 +180,24 @@ public sealed class StoreTests : IDisposable
         Assert.Equal((4, 2), (reopened.GetInt("realLevel"), reopened.GetInt("currentLevel")));
     }
 
-    [Fact]
-    public void A_write_that_cannot_happen_is_logged_counted_and_shown_once_and_the_value_kept_for_this_run()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_that_cannot_happen_is_logged_counted_and_shown_once_and_the_value_kept_for_this_run(bool writeBehind)
     {
         // A directory where the temp file goes: nothing can be written.
         Directory.CreateDirectory(StorePath + ".tmp");
         var notices = new PlayerNotices();
-        var store = new JsonFileStore(StorePath, _log, notices: notices);
+        var store = new JsonFileStore(StorePath, _log, notices: notices, writeBehind: writeBehind);
 
         store.SetInt("currentLevel", 2);
         store.SetInt("currentLevel", 3);
+        store.Flush();
 
         Assert.Equal(3, store.GetInt("currentLevel"));
+        // Every change counts, also when the writer behind took both in one write.
         Assert.Equal(2, store.SaveErrors);
-        Assert.Equal(2, _log.Lines.Count(l => l.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.InRange(_log.Lines.Count(l => l.Contains("could not be written", StringComparison.Ordinal)), 1, 2);
         Assert.StartsWith("Progress can't be saved: ", Assert.Single(notices.Shown), StringComparison.Ordinal);
         Assert.False(File.Exists(StorePath));
     }
@@ -231,5 +235,36 @@ public sealed class StoreTests : IDisposable
         var indented = new JsonSerializerOptions { WriteIndented = true };
         foreach (var values in cases)
             Assert.Equal(JsonSerializer.Serialize(values, indented), System.Text.Encoding.UTF8.GetString(JsonFileStore.ToJson(values).Span));
+    }
+
+    [Fact]
+    public void Written_behind_a_change_returns_before_its_write_and_the_changes_meanwhile_go_in_one_write_after_it()
+    {
+        var store = new JsonFileStore(StorePath, _log, writeBehind: true);
+        using var inWrite = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int writes = 0;
+        store.BeforeReplace = () =>
+        {
+            Interlocked.Increment(ref writes);
+            inWrite.Set();
+            release.Wait(10_000);
+        };
+
+        store.SetInt("currentLevel", 1);
+        // Back here while the writer is still in the middle of its write.
+        Assert.True(inWrite.Wait(10_000), "the write never began");
+        store.SetInt("currentLevel", 2);
+        store.SetInts([new("realLevel", 3), new("currentLevel", 4)]);
+        Assert.False(File.Exists(StorePath));
+
+        release.Set();
+        store.Flush();
+
+        Assert.Equal(2, writes);
+        var reopened = new JsonFileStore(StorePath, _log);
+        Assert.Equal((4, 3), (reopened.GetInt("currentLevel"), reopened.GetInt("realLevel")));
+        Assert.Equal(0, store.SaveErrors);
+        Assert.False(File.Exists(StorePath + ".tmp"));
     }
 }

@@ -90,6 +90,8 @@ public sealed class SavedProgressTests : IDisposable
         var data = Path.Combine(_dir, "data");
         using var first = PlatformServices.Open(data);
         first.Store.SetInt("currentLevel", 2);
+        // The store is written behind the game: on disk once its writer is done.
+        ((JsonFileStore)first.Store).Flush();
         var before = File.ReadAllText(Path.Combine(data, PlatformServices.StoreFileName));
 
         var (code, err, report) = Win(data);
