@@ -18,29 +18,21 @@ internal static class CodeWarmer
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(all))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
-                {
-                    // Only a head start: the method is compiled at its first call as it always was.
-                }
-            }
-            foreach (var ctor in type.GetConstructors(all))
-            {
-                if (ctor.IsStatic || ctor.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(ctor.MethodHandle);
-                }
-                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
-                {
-                }
-            }
+            foreach (var method in type.GetMethods(all)) TryPrepare(method);
+            foreach (var ctor in type.GetConstructors(all)) TryPrepare(ctor);
+        }
+    }
+
+    private static void TryPrepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method is ConstructorInfo { IsStatic: true } || method.GetMethodBody() == null) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
+        {
+            // Only a head start: the method is compiled at its first call as it always was.
         }
     }
 }
