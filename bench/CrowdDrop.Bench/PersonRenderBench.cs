@@ -127,37 +127,48 @@ public class PersonRenderBench
     {
         var b = new PersonRenderBench { People = people };
         b.Setup();
+        float farBelow = CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow;
         var trails = b._scene.Render.ParticleSystems.ToArray();
         var heads = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Sphere).ToArray();
         var eyes = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Eye).ToArray();
-        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only", "drawn unsorted" };
+        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only", "drawn unsorted", "all full figures", "not flushed in parts" };
         var times = names.Select(_ => new List<double>()).ToArray();
         var sw = new System.Diagnostics.Stopwatch();
         // Processor time of all the process's threads (the rasteriser's included) beside the wall
         // clock: steadier than the clock on a busy machine, for comparing one way of drawing with another.
         var cpuTimes = names.Select(_ => new List<double>()).ToArray();
+        // And the drawing thread's own: under llvmpipe the vertex stage and the triangles' set-up run
+        // on it, so it bounds the frame however many rasteriser threads there are.
+        var mainTimes = names.Select(_ => new List<double>()).ToArray();
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
             for (int v = 0; v < names.Length; v++)
             {
-                foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4 or 6;
-                foreach (var d in heads) d.Visible = v is 1 or 2 or 4 or 6;
-                foreach (var d in eyes) d.Visible = v is 1 or 2 or 3 or 6;
+                foreach (var t in trails) t.Trails.Enabled = v is 1 or 3 or 4 or >= 6;
+                foreach (var d in heads) d.Visible = v is 1 or 2 or 4 or >= 6;
+                foreach (var d in eyes) d.Visible = v is 1 or 2 or 3 or >= 6;
                 CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = v != 6;
+                CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = v == 7 ? 0f : farBelow;
+                CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = v != 8;
                 var cpu = process.TotalProcessorTime;
+                double main = ThreadCpuMs();
                 sw.Restart();
                 if (v == 0) b.BareFigures(); else b.RealPeople();
                 sw.Stop();
+                main = ThreadCpuMs() - main;
                 process.Refresh();
                 if (r > 2)
                 {
                     times[v].Add(sw.Elapsed.TotalMilliseconds);
                     cpuTimes[v].Add((process.TotalProcessorTime - cpu).TotalMilliseconds);
+                    mainTimes[v].Add(main);
                 }
             }
         }
         CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = true;
+        CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = farBelow;
+        CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = true;
         foreach (var t in trails) t.Trails.Enabled = true;
         foreach (var d in heads) d.Visible = true;
         foreach (var d in eyes) d.Visible = true;
@@ -168,11 +179,29 @@ public class PersonRenderBench
         {
             var l = times[v].Order().ToList();
             var c = cpuTimes[v].Order().ToList();
+            var m = mainTimes[v].Order().ToList();
             double bareCpu = cpuTimes[0].Order().ElementAt(cpuTimes[0].Count / 2);
-            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)   processor {c[c.Count / 2],7:0.0} ms ({c[c.Count / 2] / bareCpu:0.00}x)");
+            Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)   processor {c[c.Count / 2],7:0.0} ms ({c[c.Count / 2] / bareCpu:0.00}x)   drawing thread {m[m.Count / 2],6:0.0} ms");
         }
-        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled");
+        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled, {stats.Particles} particles");
         b.Cleanup();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>The calling thread's processor time (Linux's per-thread clock); 0 where there is none.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>

@@ -253,14 +253,14 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>
     /// One instanced draw of <paramref name="mesh"/> with the current material, placements and
-    /// painted eyes from <paramref name="items"/>.
+    /// painted eyes from <paramref name="count"/> of <paramref name="items"/> from <paramref name="from"/>.
     /// </summary>
-    public unsafe void DrawFigures(Mesh mesh, FigureInstance[] items, int count)
+    public unsafe void DrawFigures(Mesh mesh, FigureInstance[] items, int from, int count)
     {
         if (!PaintsEyes) throw new InvalidOperationException("This shader does not paint eyes.");
         if (count == 0) return;
         // Raylib sends matrices column by column; the placement is kept the way raylib-cs stores it.
-        for (int i = 0; i < count; i++) items[i].Placement = Matrix4x4.Transpose(items[i].Placement);
+        for (int i = from; i < from + count; i++) items[i].Placement = Matrix4x4.Transpose(items[i].Placement);
         Rlgl.EnableShader(Shader.Id);
         var c = RaylibMaterial.Maps[(int)MaterialMapIndex.Albedo].Color;
         var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
@@ -268,7 +268,7 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Rlgl.EnableVertexArray(mesh.VaoId);
         uint vbo;
-        fixed (FigureInstance* p = items) vbo = Rlgl.LoadVertexBuffer(p, count * sizeof(FigureInstance), false);
+        fixed (FigureInstance* p = &items[from]) vbo = Rlgl.LoadVertexBuffer(p, count * sizeof(FigureInstance), false);
         int stride = sizeof(FigureInstance);
         for (uint k = 0; k < 8; k++)
         {

@@ -19,6 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _faceShader;
     /// <summary>The figure with the person's round head in it, for heads worth drawing round but still small.</summary>
     private readonly int _roundHeadFigureSlot;
+    /// <summary>The coarse figure for people too small on screen for the full one's facets to show.</summary>
+    private readonly int _farFigureSlot;
     private readonly Mesh[] _meshes;
     private readonly float[] _meshRadius;
     private readonly int[] _meshTriangles;
@@ -56,7 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
         _roundHeadFigureSlot = _kindCount + Lods.Length;
-        int slots = _roundHeadFigureSlot + 1;
+        _farFigureSlot = _roundHeadFigureSlot + 1;
+        int slots = _farFigureSlot + 1;
         _meshes = new Mesh[slots];
         _meshRadius = new float[slots];
         _meshTriangles = new int[slots];
@@ -64,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var data = slot < _kindCount ? MeshShapes.Build(kinds[slot])
                 : slot == _roundHeadFigureSlot ? MeshShapes.StickFigure(roundHead: true)
+                : slot == _farFigureSlot ? MeshShapes.FarStickFigure()
                 : Lods[slot - _kindCount].Build();
             _meshRadius[slot] = data.Radius;
             _meshTriangles[slot] = data.TriangleCount;
@@ -227,7 +231,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _orthographic = cam.Orthographic;
         _view = view;
         CollectMeshes(render, view, cam.Orthographic, pixelsPerUnit);
+        _unflushed = 0;
         DrawOpaque();
+        // The opaque part's pixels are filled while the see-through part and the trails are set up.
+        if (_unflushed > 0 && FlushInParts)
+        {
+            GlFlush.Now();
+            _unflushed = 0;
+        }
         DrawTransparent();
         DrawEffects(render, cam);
 
@@ -259,6 +270,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// as meshes; a smaller one is part of its figure, eyes painted on.
     /// </summary>
     internal const float FaceInFigureBelow = 48f;
+
+    /// <summary>
+    /// A figure smaller than this on screen (pixels across its bounds, about its height) is drawn
+    /// coarse; its head is then well under the size that is drawn round.
+    /// </summary>
+    internal static float FarFigureBelow = 96f;
 
     private const float PaintedEyeScale = 0.9f;
 
@@ -308,7 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m.M44 = pose.LegSpread;
             if (!transparent)
             {
-                CollectFigure(r, material, world, m, view, orthographic, pixelsPerUnit, depth);
+                CollectFigure(r, material, world, m, view, orthographic, pixelsPerUnit, depth, across);
                 return;
             }
             CollectFaceParts(r, view, orthographic, pixelsPerUnit);
@@ -336,7 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!_batches.TryGetValue((slot, material), out last))
             {
-                last = new Batch(slot, material, figures: slot == (int)MeshKind.StickFigure || slot == _roundHeadFigureSlot);
+                last = new Batch(slot, material, figures: slot == (int)MeshKind.StickFigure || slot == _roundHeadFigureSlot || slot == _farFigureSlot);
                 _batches.Add((slot, material), last);
             }
             _lastBatch = last;
@@ -357,9 +374,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the round one once the head is worth drawing) with the eyes painted on it; a big one is drawn
     /// as meshes of its own.
     /// </summary>
-    private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth)
+    private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth, float across)
     {
-        int slot = (int)MeshKind.StickFigure;
+        int slot = across < FarFigureBelow ? _farFigureSlot : (int)MeshKind.StickFigure;
         var figure = new LitShader.FigureInstance { Placement = m };
         var head = r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
         float headAcross = head == null ? 0f : Across(head.Mesh, head.MeshToWorld, view, orthographic, pixelsPerUnit, out _, out _);
@@ -398,6 +415,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector4(centre, _meshRadius[(int)MeshKind.Eye] * size * PaintedEyeScale);
     }
 
+    /// <summary>
+    /// Triangles sent between flushes of the GL queue: fewer flushes leave the rasteriser idle while
+    /// the frame is set up, more cost each its own start.
+    /// </summary>
+    private const int FlushTriangles = 20000;
+
+    /// <summary>Off only to measure what flushing the frame in parts saves.</summary>
+    internal static bool FlushInParts = true;
+
+    private int _unflushed;
+
+    private void Submitted(int triangles)
+    {
+        _unflushed += triangles;
+        if (_unflushed < FlushTriangles || !FlushInParts) return;
+        GlFlush.Now();
+        _unflushed = 0;
+    }
+
     /// <summary>Off only to measure what drawing each batch nearest first saves.</summary>
     internal static bool SortOpaqueNearFirst = true;
 
@@ -409,12 +445,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Figures != null)
             {
                 _faceShader.SetMaterial(b.Material);
-                _faceShader.DrawFigures(_meshes[b.Slot], b.Figures, b.Count);
+                // A crowd goes out in parts, each flushed, so that the rasteriser fills one part's
+                // pixels while the next is set up.
+                int per = FlushInParts ? Math.Max(FlushTriangles / Math.Max(_meshTriangles[b.Slot], 1), 1) : b.Count;
+                for (int from = 0; from < b.Count; from += per)
+                {
+                    int n = Math.Min(per, b.Count - from);
+                    _faceShader.DrawFigures(_meshes[b.Slot], b.Figures, from, n);
+                    Submitted(n * _meshTriangles[b.Slot]);
+                }
             }
             else
             {
                 _shader.SetMaterial(b.Material);
                 DrawMeshInstanced(_meshes[b.Slot], _shader.RaylibMaterial, b.Items, b.Count);
+                Submitted(b.Count * _meshTriangles[b.Slot]);
             }
             b.Count = 0;
             Stats.Batches++;

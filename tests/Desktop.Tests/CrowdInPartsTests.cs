@@ -1,0 +1,84 @@
+using System.Numerics;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Game;
+using Raylib_cs;
+using Material = CrowdDrop.Engine.Material;
+
+namespace CrowdDrop.Desktop.Tests;
+
+/// <summary>
+/// A big crowd goes to the GL driver in parts, flushed one by one: the picture must be the one a
+/// single draw of every person makes, with nobody left out or drawn twice where the parts meet.
+/// </summary>
+[Collection(OneWindow.Name)]
+public class CrowdInPartsTests
+{
+    private const int Width = 270, Height = 480;
+
+    [DisplayFact]
+    public void A_crowd_drawn_in_flushed_parts_looks_as_it_does_drawn_at_once()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "CrowdDrop parts test");
+        try
+        {
+            var clock = new ManualClock();
+            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+            scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#F4F0E8"));
+            var cam = new GameObject(scene, "Camera");
+            cam.Transform.Position = new Vector3(0, 0, -32);
+            cam.AddComponent<Camera>().FieldOfView = 40f;
+            // More people than one part holds, spread over the picture in rows that overlap.
+            var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
+            const int people = 900;
+            for (int i = 0; i < people; i++)
+            {
+                var p = scene.Instantiate(prefab);
+                p.Transform.Position = new Vector3((i % 30 - 14.5f) * 0.4f, (i / 30 - 14.5f) * 0.7f, (i % 7) * 0.3f);
+            }
+            clock.Advance(1 / 60.0);
+            scene.Frame();
+
+            using var renderer = new DesktopRenderer(new CaptureLog());
+            renderer.FitTo(Width, Height);
+            var inParts = Shot(renderer, scene, parts: true, out int batches);
+            var atOnce = Shot(renderer, scene, parts: false, out _);
+            Assert.Equal(1, batches);
+            Assert.Equal(people, renderer.Scene.Stats.Instances);
+            int differ = 0;
+            for (int y = 0; y < Height; y++)
+            {
+                for (int x = 0; x < Width; x++)
+                {
+                    Raylib_cs.Color a = inParts[x, y], b = atOnce[x, y];
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
+                }
+            }
+            Assert.True(differ == 0, $"{differ} pixels differ");
+        }
+        finally
+        {
+            SceneRenderer.FlushInParts = true;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Picture Shot(DesktopRenderer renderer, Scene scene, bool parts, out int batches)
+    {
+        SceneRenderer.FlushInParts = parts;
+        renderer.Draw(scene);
+        batches = renderer.Scene.Stats.Batches;
+        var path = Path.Combine(Path.GetTempPath(), $"crowddrop-parts-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(renderer.SaveScreenshot(path, Width, Height));
+            return Picture.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
