@@ -648,7 +648,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (soft) ThinRibbon();
         int n = _ribbon.Count;
-        if (n < 2) return;
+        if (n < 2 || !RibbonInView()) return;
         _ribbons.BeginStrip();
         for (int k = 0; k < n; k++)
         {
@@ -667,6 +667,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Stats.Ribbons++;
         Stats.RibbonPoints += n;
+    }
+
+    /// <summary>
+    /// Whether any of the gathered strip can be in the picture: the sphere round its points' box,
+    /// widened by its widest point, against the camera's planes. A crowd spread down a tall level has
+    /// many trails out of the picture, and the rasteriser would set each of their triangles up only
+    /// to clip it away.
+    /// </summary>
+    private bool RibbonInView()
+    {
+        Vector3 min = _ribbon[0], max = min;
+        float width = 0f;
+        for (int k = 0; k < _ribbon.Count; k++)
+        {
+            min = Vector3.Min(min, _ribbon[k]);
+            max = Vector3.Max(max, _ribbon[k]);
+            width = MathF.Max(width, _ribbonWidth[k]);
+        }
+        return Camera.SphereInside(_planes, (min + max) * 0.5f, (max - min).Length() * 0.5f + width * 0.5f);
     }
 
     /// <summary>

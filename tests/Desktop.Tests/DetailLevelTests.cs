@@ -44,6 +44,48 @@ public class DetailLevelTests
         }
     }
 
+    [DisplayFact]
+    public void A_trail_out_of_the_picture_is_not_drawn()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "CrowdDrop trail test");
+        try
+        {
+            var clock = new ManualClock();
+            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+            new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
+            // At 20 units the picture is about 14 units tall and 8 wide: one trail falls in it, one
+            // beside it and one whose newest point has just left it while its tail is still inside.
+            float[] xs = [0f, 30f, 2.5f];
+            var movers = new GameObject[xs.Length];
+            for (int i = 0; i < xs.Length; i++)
+            {
+                movers[i] = new GameObject(scene, $"Mover{i}");
+                movers[i].Transform.Position = new Vector3(xs[i], 3f, 20f);
+                movers[i].AddComponent<TrailRenderer>().Lifetime = 10f;
+            }
+            for (int f = 0; f < 30; f++)
+            {
+                for (int i = 0; i < xs.Length; i++)
+                {
+                    var step = i == 2 ? new Vector3(0.1f, 0f, 0f) : new Vector3(0f, -0.1f, 0f);
+                    movers[i].Transform.Position += step;
+                }
+                clock.Advance(1 / 60.0);
+                scene.Frame();
+            }
+            using var renderer = new DesktopRenderer(new CaptureLog());
+            renderer.FitTo(270, 480);
+            renderer.Draw(scene);
+            Assert.Equal(2, renderer.Scene.Stats.Ribbons);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static int Draw(MeshKind kind, float distance, float minSize)
     {
         {
