@@ -8,6 +8,9 @@ internal sealed class Lifecycle(Scene scene)
     private readonly List<Component> _fixedUpdate = [];
     private readonly List<Component> _lateUpdate = [];
     private bool _needsCompact;
+    // A pending start can only become due when a component wakes or is enabled; until then the
+    // pending list (components left disabled, often one or two a person) is not walked every frame.
+    private bool _startsDue;
 
     /// <summary>Room for that many more scheduled components, so waking them later grows no list.</summary>
     public void Reserve(int update, int fixedUpdate, int lateUpdate, int starts)
@@ -27,6 +30,7 @@ internal sealed class Lifecycle(Scene scene)
         if (hooks.FixedUpdate) _fixedUpdate.Add(c);
         if (hooks.LateUpdate) _lateUpdate.Add(c);
         _pendingStart.Add(c);
+        _startsDue = true;
         try { c.CallAwake(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
@@ -35,6 +39,7 @@ internal sealed class Lifecycle(Scene scene)
     {
         if (c.EnabledCalled || c.IsDestroyed || !c.Awoken) return;
         c.EnabledCalled = true;
+        _startsDue = true;
         try { c.CallOnEnable(); }
         catch (Exception ex) { scene.ReportError(ex); }
     }
@@ -75,11 +80,17 @@ internal sealed class Lifecycle(Scene scene)
         for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
     }
 
-    public void Unschedule(Component c) => _needsCompact = true;
+    public void Unschedule(Component c)
+    {
+        _needsCompact = true;
+        // Lets the next pass drop it from the pending starts too.
+        _startsDue = true;
+    }
 
     public void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0 || !_startsDue) return;
+        _startsDue = false;
         // Starts may add components (and so more pending starts); walk to the growing end.
         for (int i = 0; i < _pendingStart.Count; i++)
         {

@@ -219,18 +219,20 @@ public sealed partial class GameManager : Component
     private static void ChooseLead(Manager m)
     {
         var crowd = m.allBalls;
+        // The lead's height is read once and then carried: a crowd of thousands is walked every frame.
+        bool hasLead = IsLive(m.leadBall);
+        float leadY = hasLead ? m.leadBall!.Transform.Position.Y : 0f;
         for (int i = 0; i < crowd.Count; i++)
         {
             var p = crowd[i];
             if (!IsLive(p)) continue;
-            var lead = m.leadBall;
-            if (!IsLive(lead))
+            float y = p.Transform.Position.Y;
+            if (!hasLead || (m.followLastPerson ? y > leadY : y < leadY))
             {
                 m.leadBall = p;
-                continue;
+                leadY = y;
+                hasLead = true;
             }
-            float y = p.Transform.Position.Y, leadY = lead!.Transform.Position.Y;
-            if (m.followLastPerson ? y > leadY : y < leadY) m.leadBall = p;
         }
     }
 

@@ -55,6 +55,30 @@ public class LifecycleTests
             calls);
     }
 
+    [Fact]
+    public void A_component_left_disabled_or_asleep_starts_on_the_frame_after_it_is_switched_on_however_late()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02f };
+        var calls = new List<string>();
+        var off = new GameObject(host.Scene, "off");
+        off.AddComponent(new Probe { Id = "off", Calls = calls }).Enabled = false;
+        var asleep = Node(host.Scene, "asleep", calls);
+        asleep.SetActive(false);
+        host.Step(3);
+        calls.Clear();
+
+        off.GetComponent<Probe>()!.Enabled = true;
+        host.Step(1);
+        asleep.SetActive(true);
+        host.Step(1);
+
+        Assert.Equal(
+        [
+            "off.OnEnable", "off.Start", "off.FixedUpdate", "off.Update", "off.LateUpdate",
+            "asleep.OnEnable", "asleep.Start", "off.FixedUpdate", "asleep.FixedUpdate", "off.Update", "asleep.Update", "off.LateUpdate", "asleep.LateUpdate",
+        ], calls.Where(c => !c.EndsWith(".Awake", StringComparison.Ordinal)));
+    }
+
     private sealed class Spawner : Component
     {
         public List<string> Calls { get; set; } = [];
