@@ -131,7 +131,7 @@ public class PersonRenderBench
         var trails = b._scene.Render.ParticleSystems.ToArray();
         var heads = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Sphere).ToArray();
         var eyes = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Eye).ToArray();
-        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only", "drawn unsorted", "all full figures", "not flushed in parts" };
+        var names = new[] { "bare figures", "real people", "no trails", "no heads", "no eyes", "figures only", "drawn unsorted", "all full figures", "not flushed in parts", "trails not straightened" };
         var times = names.Select(_ => new List<double>()).ToArray();
         var sw = new System.Diagnostics.Stopwatch();
         // Processor time of all the process's threads (the rasteriser's included) beside the wall
@@ -151,6 +151,7 @@ public class PersonRenderBench
                 CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = v != 6;
                 CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = v == 7 ? 0f : farBelow;
                 CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = v != 8;
+                CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = v != 9;
                 var cpu = process.TotalProcessorTime;
                 double main = ThreadCpuMs();
                 sw.Restart();
@@ -169,6 +170,7 @@ public class PersonRenderBench
         CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = true;
         CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = farBelow;
         CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = true;
+        CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = true;
         foreach (var t in trails) t.Trails.Enabled = true;
         foreach (var d in heads) d.Visible = true;
         foreach (var d in eyes) d.Visible = true;

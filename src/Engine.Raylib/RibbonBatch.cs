@@ -30,24 +30,30 @@ internal sealed unsafe class RibbonBatch : IDisposable
         uniform mat4 mvp;
         out vec4 color;
         out float across;
+        out float along;
         void main()
         {
             color = vertexColor;
             across = vertexTexCoord.x * 2.0 - 1.0;
+            along = vertexTexCoord.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // A tent: clear at both edges, opaque in the middle, as the colours of a strip with a middle vertex would blend.
+    // A tent: clear at both edges, opaque in the middle, as the colours of a strip with a middle vertex
+    // would blend; and along a soft strip its fade, eased here rather than at its points, so that a
+    // straight run needs no points between its ends to fade the same.
     private const string FragmentSource = """
         #version 330
         in vec4 color;
         in float across;
+        in float along;
         out vec4 finalColor;
         void main()
         {
             float x = 1.0 - abs(across);
-            finalColor = vec4(color.rgb, color.a * x);
+            float f = clamp(along, 0.0, 1.0);
+            finalColor = vec4(color.rgb, color.a * x * f * f * (3.0 - 2.0 * f));
         }
         """;
 
@@ -84,15 +90,16 @@ internal sealed unsafe class RibbonBatch : IDisposable
     }
 
     /// <summary>Adds the next point of the current strip as its two edge vertices (raylib space), hard-edged.</summary>
-    public void Point(Vector3 left, Vector3 right, RlColor color) => Add(left, right, color, 0.5f, 0.5f);
+    public void Point(Vector3 left, Vector3 right, RlColor color) => Add(left, right, color, 0.5f, 0.5f, 1f);
 
     /// <summary>
     /// Adds the next point of the current strip as its two edge vertices, fading to clear towards both
-    /// edges. A strip keeps to one kind of point.
+    /// edges, and along the strip by <paramref name="fade"/> (1 opaque, 0 clear; eased between points,
+    /// where <paramref name="color"/>'s alpha is not). A strip keeps to one kind of point.
     /// </summary>
-    public void SoftPoint(Vector3 left, Vector3 right, RlColor color) => Add(left, right, color, 0f, 1f);
+    public void SoftPoint(Vector3 left, Vector3 right, RlColor color, float fade) => Add(left, right, color, 0f, 1f, fade);
 
-    private void Add(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight)
+    private void Add(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight, float fade)
     {
         if (_vertices + 2 > ChunkVertices)
         {
@@ -112,12 +119,12 @@ internal sealed unsafe class RibbonBatch : IDisposable
             Flush();
             if (joined)
             {
-                Append(l, r, c, ul.X, ur.X);
+                Append(l, r, c, ul.X, ur.X, ul.Y);
                 _joined = true;
             }
         }
         int at = _vertices;
-        Append(left, right, color, uLeft, uRight);
+        Append(left, right, color, uLeft, uRight, fade);
         if (_joined)
         {
             // prev left, prev right, right, left: the quad of the old immediate-mode path.
@@ -132,13 +139,13 @@ internal sealed unsafe class RibbonBatch : IDisposable
         _joined = true;
     }
 
-    private void Append(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight)
+    private void Append(Vector3 left, Vector3 right, RlColor color, float uLeft, float uRight, float fade)
     {
         _positions[_vertices] = left;
-        _uvs[_vertices] = new Vector2(uLeft, 0.5f);
+        _uvs[_vertices] = new Vector2(uLeft, fade);
         _colors[_vertices++] = color;
         _positions[_vertices] = right;
-        _uvs[_vertices] = new Vector2(uRight, 0.5f);
+        _uvs[_vertices] = new Vector2(uRight, fade);
         _colors[_vertices++] = color;
     }
 

@@ -646,7 +646,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
     {
-        if (soft) ThinRibbon();
+        if (soft)
+        {
+            ThinRibbon();
+            if (StraightenTrails) StraightenRibbon();
+        }
         int n = _ribbon.Count;
         if (n < 2 || !RibbonInView()) return;
         _ribbons.BeginStrip();
@@ -660,10 +664,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
             side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
             float fade = _ribbonAlpha[k];
-            float alpha = (soft ? fade * fade * (3f - 2f * fade) : fade) * color.A;
-            var c = Space.ToRaylib(color, alpha / MathF.Max(color.A, 1e-3f));
-            if (soft) _ribbons.SoftPoint(p - side, p + side, c);
-            else _ribbons.Point(p - side, p + side, c);
+            if (soft)
+            {
+                // The fade is eased in the strip's shader, between the points as well.
+                _ribbons.SoftPoint(p - side, p + side, Space.ToRaylib(color, 1f), fade);
+            }
+            else
+            {
+                _ribbons.Point(p - side, p + side, Space.ToRaylib(color, fade));
+            }
         }
         Stats.Ribbons++;
         Stats.RibbonPoints += n;
@@ -720,12 +729,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Squared world length of <see cref="TrailStepPixels"/> on screen at <paramref name="at"/>.</summary>
-    private float StepSquaredAt(Vector3 at)
+    private float StepSquaredAt(Vector3 at) => WorldLengthAt(at, TrailStepPixels) is var step ? step * step : 0f;
+
+    /// <summary>World length of <paramref name="pixels"/> on screen at the depth of <paramref name="at"/>.</summary>
+    private float WorldLengthAt(Vector3 at, float pixels)
     {
         float depth = _orthographic ? 1f : MathF.Max(Vector3.Transform(at, _view).Z, 1e-3f);
-        float step = TrailStepPixels * depth / _pixelsPerUnit;
-        return step * step;
+        return pixels * depth / _pixelsPerUnit;
     }
+
+    /// <summary>Off only to measure what leaving out the points of straight runs saves.</summary>
+    internal static bool StraightenTrails = true;
+
+    /// <summary>How far off a straight run (pixels across, and of the strip's own alpha) a soft strip's inner point may be and still be left out.</summary>
+    internal const float StraightPixels = 0.75f, StraightAlpha = 0.04f;
+
+    /// <summary>
+    /// Drops the inner points of a soft strip that it looks the same without: a point whose place
+    /// and width are within <see cref="StraightPixels"/> of the straight run between the points
+    /// kept either side of it, and its alpha as drawn within <see cref="StraightAlpha"/>. A falling
+    /// person's trail is nearly straight, and every point left out is two triangles fewer: at a
+    /// thousand people the trails' points were most of what the strips cost.
+    /// </summary>
+    private void StraightenRibbon()
+    {
+        int n = _ribbon.Count;
+        if (n < 3) return;
+        float tolerance = WorldLengthAt(_ribbon[^1], StraightPixels);
+        float toleranceSq = tolerance * tolerance;
+        int kept = 1, lastKept = 0, from = 0;
+        for (int end = 2; end < n; end++)
+        {
+            if (RunIsStraight(from, end, toleranceSq, tolerance)) continue;
+            // The run is straight up to end - 1 and turns there: the corner is kept with a point
+            // either side of it, so the strip turns across one short segment as it does through
+            // every point, not across the whole of the runs that meet there.
+            for (int k = Math.Max(end - 2, lastKept + 1); k <= end; k++) Keep(ref kept, k);
+            lastKept = end;
+            from = end;
+            end++;
+        }
+        if (lastKept != n - 1) Keep(ref kept, n - 1);
+        int drop = n - kept;
+        if (drop == 0) return;
+        _ribbon.RemoveRange(kept, drop);
+        _ribbonWidth.RemoveRange(kept, drop);
+        _ribbonAlpha.RemoveRange(kept, drop);
+    }
+
+    private void Keep(ref int kept, int index)
+    {
+        _ribbon[kept] = _ribbon[index];
+        _ribbonWidth[kept] = _ribbonWidth[index];
+        _ribbonAlpha[kept] = _ribbonAlpha[index];
+        kept++;
+    }
+
+    /// <summary>Whether every point strictly between <paramref name="from"/> and <paramref name="end"/> lies on their straight run.</summary>
+    private bool RunIsStraight(int from, int end, float toleranceSq, float tolerance)
+    {
+        var a = _ribbon[from];
+        var ab = _ribbon[end] - a;
+        float lengthSq = ab.LengthSquared();
+        float alphaA = _ribbonAlpha[from], alphaB = _ribbonAlpha[end];
+        for (int k = from + 1; k < end; k++)
+        {
+            var p = _ribbon[k];
+            float t = lengthSq > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / lengthSq, 0f, 1f) : 0f;
+            if (Vector3.DistanceSquared(p, a + ab * t) > toleranceSq) return false;
+            if (MathF.Abs(_ribbonWidth[k] - float.Lerp(_ribbonWidth[from], _ribbonWidth[end], t)) > tolerance) return false;
+            if (MathF.Abs(_ribbonAlpha[k] - float.Lerp(alphaA, alphaB, t)) > StraightAlpha) return false;
+        }
+        return true;
+    }
+
 
     /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
     private void BeginTrail(Vector3 newest)
