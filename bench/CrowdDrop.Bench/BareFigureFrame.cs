@@ -25,7 +25,7 @@ internal static class BareFigureFrame
         Rlgl.SetMatrixModelView(Space.ViewToRaylib(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         var shader = renderer.Scene.Shader;
-        shader.SetScene(scene.Render, camera.Transform.Position, bottom);
+        shader.SetScene(scene.Render, camera.Transform.Position, camera.Transform.Forward, bottom);
         drawFigures(shader, renderer.Scene.MeshOf(MeshKind.StickFigure));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);

@@ -33,6 +33,9 @@ internal sealed class LitShader : IDisposable
         // A radius of 0 paints no eye.
         layout(location = 12) in mat4 instanceFace;
         uniform vec3 viewPos;
+        // The way the camera looks: the impostor figure's quads lie square to it, so that a quad's
+        // depth is the same all over and the parts of neighbours meet at the right depths.
+        uniform vec3 viewForward;
         // Each eye seen from the camera, in units of its radius: across the picture (xy) and how far
         // the head's surface is towards the camera from the eyeball's centre (z); and the way the
         // eye looks in the same frame.
@@ -41,10 +44,33 @@ internal sealed class LitShader : IDisposable
         flat out vec3 lookLeft;
         flat out vec3 lookRight;
 
+        // A part of the impostor figure (0 for a mesh's vertex): the quad's frame in the world (across,
+        // along the part as seen, towards the camera), the pixel's place on it in the part's radii
+        // (across, and along from its first end) and the part's seen length in radii; for the head,
+        // each eye's centre from the head's centre in the frame and the head's radius, in eye radii.
+        #ifdef IMPOSTOR
+        flat out int impPart;
+        out vec2 impAt;
+        flat out float impLength;
+        flat out vec3 impSide;
+        flat out vec3 impUp;
+        flat out vec3 impView;
+        flat out vec3 eyeCentreLeft;
+        flat out vec3 eyeCentreRight;
+        flat out vec2 headInEye;
+        #endif
+
         vec3 eyeAt(mat3 toView, vec3 p, vec4 eye)
         {
             return eye.w > 0.0 ? toView * (p - eye.xyz) / eye.w : vec3(8.0, 8.0, 0.0);
         }
+
+        #ifdef IMPOSTOR
+        vec3 eyeCentre(mat3 toView, vec4 eye)
+        {
+            return eye.w > 0.0 ? toView * (eye.xyz - HEAD_CENTRE) / eye.w : vec3(64.0, 64.0, 0.0);
+        }
+        #endif
         #endif
 
         mat3 rotX(float a) { float c = cos(a), s = sin(a); return mat3(1.0, 0.0, 0.0, 0.0, c, s, 0.0, -s, c); }
@@ -59,22 +85,88 @@ internal sealed class LitShader : IDisposable
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
             int bone = int(vertexTexCoord.x + 0.5);
-            if (bone > 0 && bone < HEAD_BONE)
+            int limb = bone;
+        #ifdef IMPOSTOR
+            limb = bone - IMPOSTOR_FIRST;
+        #endif
+            mat3 turn = mat3(1.0);
+            if (limb > 0 && limb < HEAD_BONE)
             {
-                bool arm = bone <= 2;
-                float side = (bone == 1 || bone == 3) ? -1.0 : 1.0;
+                bool arm = limb <= 2;
+                float side = (limb == 1 || limb == 3) ? -1.0 : 1.0;
                 vec3 joint = arm ? vec3(0.13 * side, 0.2, 0.0) : vec3(0.06 * side, -0.05, 0.0);
                 float swing = arm ? pose.y : pose.x;
                 float lift = arm ? pose.z : pose.w;
                 // Mirrored space: the turn about x changes sign, the one about z does not.
-                mat3 r = rotZ(side * lift) * rotX(-side * swing);
-                p = joint + r * (p - joint);
-                n = r * n;
+                turn = rotZ(side * lift) * rotX(-side * swing);
+                p = joint + turn * (p - joint);
+                n = turn * n;
             }
 
-            vec4 world = m * vec4(p, 1.0);
             mat3 nm = mat3(m);
             vec3 invScale2 = vec3(1.0 / max(dot(nm[0], nm[0]), 1e-8), 1.0 / max(dot(nm[1], nm[1]), 1e-8), 1.0 / max(dot(nm[2], nm[2]), 1e-8));
+        #ifdef IMPOSTOR
+            {
+                // One quad of the impostor figure: a capsule from p to its other end (its joint stays,
+                // the limb turns about it), or the head's ball, turned to face the camera and lifted
+                // towards it by its radius, so that parts in front of others win the depth test.
+                int part = bone - IMPOSTOR_FIRST;
+                vec3 a = vertexPosition;
+                vec3 b = a + turn * (vertexNormal - a);
+                float scale = sqrt(dot(nm[1], nm[1]));
+                float radius = vertexColor.r * IMPOSTOR_RADIUS_SCALE * scale;
+                vec3 wa = (m * vec4(a, 1.0)).xyz;
+                vec3 wb = (m * vec4(b, 1.0)).xyz;
+                vec3 v;
+                vec3 across;
+                if (part == IMPOSTOR_HEAD)
+                {
+                    vec3 d = normalize(transpose(nm) * -viewForward * invScale2);
+                    vec3 t1 = cross(vec3(0.0, 1.0, 0.0), d);
+                    t1 = dot(t1, t1) > 1e-6 ? normalize(t1) : vec3(1.0, 0.0, 0.0);
+                    mat3 toView = transpose(mat3(t1, cross(d, t1), d));
+                    v = normalize(nm * d);
+                    across = normalize(nm * t1);
+                    eyeCentreLeft = eyeCentre(toView, instanceFace[0]);
+                    eyeCentreRight = eyeCentre(toView, instanceFace[2]);
+                    float headRadius = vertexColor.r * IMPOSTOR_RADIUS_SCALE;
+                    headInEye = vec2(headRadius / max(instanceFace[0].w, 1e-6), headRadius / max(instanceFace[2].w, 1e-6));
+                    lookLeft = toView * instanceFace[1].xyz;
+                    lookRight = toView * instanceFace[3].xyz;
+                }
+                else
+                {
+                    eyeCentreLeft = vec3(0.0);
+                    eyeCentreRight = vec3(0.0);
+                    headInEye = vec2(0.0);
+                    v = -viewForward;
+                    across = cross(wb - wa, v);
+                    // Seen end on, any side will do.
+                    if (dot(across, across) < 1e-10) across = cross(nm[0], v);
+                    across = normalize(across);
+                    lookLeft = vec3(0.0);
+                    lookRight = vec3(0.0);
+                }
+                vec3 up = cross(v, across);
+                float len = max(dot(wb - wa, up), 0.0) / max(radius, 1e-6);
+                int corner = int(vertexTexCoord.y + 0.5);
+                vec2 at = vec2(corner == 1 || corner == 2 ? 1.0 : -1.0, corner >= 2 ? len + 1.0 : -1.0);
+                vec3 onQuad = wa + (v + across * at.x + up * at.y) * radius;
+                impPart = part + 1;
+                impAt = at;
+                impLength = len;
+                impSide = across;
+                impUp = up;
+                impView = v;
+                eyeLeft = vec3(8.0, 8.0, 0.0);
+                eyeRight = eyeLeft;
+                fragPosition = onQuad;
+                fragNormal = v;
+                gl_Position = mvp * vec4(onQuad, 1.0);
+                return;
+            }
+        #endif
+            vec4 world = m * vec4(p, 1.0);
             fragNormal = normalize(nm * (n * invScale2));
         #ifdef FACE
             if (bone == HEAD_BONE)
@@ -135,6 +227,17 @@ internal sealed class LitShader : IDisposable
         in vec3 eyeRight;
         flat in vec3 lookLeft;
         flat in vec3 lookRight;
+        #ifdef IMPOSTOR
+        flat in int impPart;
+        in vec2 impAt;
+        flat in float impLength;
+        flat in vec3 impSide;
+        flat in vec3 impUp;
+        flat in vec3 impView;
+        flat in vec3 eyeCentreLeft;
+        flat in vec3 eyeCentreRight;
+        flat in vec2 headInEye;
+        #endif
 
         // The eyeball's point in front of this pixel, where it shows: it shows where its front is
         // nearer the camera than the head's surface here (the ball sits part way into the head).
@@ -149,14 +252,35 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
         #ifdef FACE
+            vec3 toLeft = eyeLeft;
+            vec3 toRight = eyeRight;
+        #ifdef IMPOSTOR
+            {
+                // The capsule's or ball's surface under this pixel: off the nearest point of its
+                // axis by the pixel's place, bulging towards the camera.
+                float along = impAt.y - clamp(impAt.y, 0.0, impLength);
+                float off = impAt.x * impAt.x + along * along;
+                if (off > 1.0) discard;
+                float bulge = sqrt(1.0 - off);
+                n = impSide * impAt.x + impUp * along + impView * bulge;
+                if (impPart == IMPOSTOR_HEAD + 1)
+                {
+                    vec3 onHead = vec3(impAt.x, impAt.y, bulge);
+                    toLeft = onHead * headInEye.x - eyeCentreLeft;
+                    toRight = onHead * headInEye.y - eyeCentreRight;
+                }
+            }
+        #endif
             vec3 ball;
             vec3 look = lookLeft;
-            bool eye = eyeShows(eyeLeft, ball);
+            bool eye = eyeShows(toLeft, ball);
             if (!eye)
             {
                 look = lookRight;
-                eye = eyeShows(eyeRight, ball);
+                eye = eyeShows(toRight, ball);
             }
             if (eye)
             {
@@ -165,8 +289,6 @@ internal sealed class LitShader : IDisposable
                 albedo = vec4(dot(ball, look) > PUPIL_COS ? PUPIL_COLOR : vec3(0.7 + 0.3 * ball.z), 1.0);
             }
         #endif
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 color;
             if (unlit > 0.5)
             {
@@ -200,23 +322,27 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _emission, _unlit, _sunDir, _sunColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
+    private readonly int _emission, _unlit, _sunDir, _sunColor, _ambientSky, _ambientGround, _viewPos, _viewForward, _fogColor, _fogRange;
 
     /// <summary>
     /// With <paramref name="paintsEyes"/> the shader reads a second matrix a figure instance (its eyes)
     /// and paints them onto the head; figures drawn this way go through <see cref="DrawFigures"/>.
     /// </summary>
-    public unsafe LitShader(bool paintsEyes = false)
+    public unsafe LitShader(bool paintsEyes = false, bool impostor = false)
     {
-        PaintsEyes = paintsEyes;
+        PaintsEyes = paintsEyes || impostor;
         var pupil = MeshShapes.PupilColor;
         string inv = System.FormattableString.Invariant($"""
             #version 330
-            {(paintsEyes ? "#define FACE" : "")}
+            {(paintsEyes || impostor ? "#define FACE" : "")}
+            {(impostor ? "#define IMPOSTOR" : "")}
             #define HEAD_BONE {MeshShapes.HeadBone}
             #define HEAD_CENTRE vec3({MeshShapes.HeadCenter.X:0.000}, {MeshShapes.HeadCenter.Y:0.000}, {-MeshShapes.HeadCenter.Z:0.000})
             #define PUPIL_COS {MathF.Cos(MeshShapes.PupilAngle):0.0000}
             #define PUPIL_COLOR vec3({pupil.R / 255f:0.000}, {pupil.G / 255f:0.000}, {pupil.B / 255f:0.000})
+            #define IMPOSTOR_FIRST {ImpostorFigure.FirstPart}
+            #define IMPOSTOR_HEAD {ImpostorFigure.HeadPart - ImpostorFigure.FirstPart}
+            #define IMPOSTOR_RADIUS_SCALE {ImpostorFigure.RadiusScale:0.000}
 
             """);
         Shader = LoadShaderFromMemory(inv + VertexSource, inv + FragmentSource);
@@ -229,6 +355,7 @@ internal sealed class LitShader : IDisposable
         _ambientSky = GetShaderLocation(Shader, "ambientSky");
         _ambientGround = GetShaderLocation(Shader, "ambientGround");
         _viewPos = GetShaderLocation(Shader, "viewPos");
+        _viewForward = GetShaderLocation(Shader, "viewForward");
         _fogColor = GetShaderLocation(Shader, "fogColor");
         _fogRange = GetShaderLocation(Shader, "fogRange");
         RaylibMaterial = LoadMaterialDefault();
@@ -290,8 +417,9 @@ internal sealed class LitShader : IDisposable
     public Raylib_cs.Material RaylibMaterial;
 
     /// <summary>Scene-wide light, in raylib space.</summary>
-    public void SetScene(RenderSettings render, Vector3 cameraPosition, Color fog)
+    public void SetScene(RenderSettings render, Vector3 cameraPosition, Vector3 cameraForward, Color fog)
     {
+        if (_viewForward >= 0) SetVec3(_viewForward, Vector3.Normalize(Space.ToRaylib(cameraForward)));
         SetVec3(_sunDir, Vector3.Normalize(Space.ToRaylib(render.SunDirection)));
         SetVec3(_sunColor, ToVec3(render.SunColor));
         SetVec3(_ambientSky, ToVec3(render.Ambient));

@@ -238,32 +238,6 @@ internal static class MeshShapes
         return m;
     }
 
-    /// <summary>
-    /// The person as a crowd seen from afar shows it, about half the triangles of
-    /// <see cref="StickFigure"/> in the same places and bones: a five-sided head, a four-sided body,
-    /// three-sided limbs open at their ends. A person a few dozen pixels tall looks the same, and
-    /// under a software rasteriser each triangle costs its set-up however few pixels it covers.
-    /// </summary>
-    public static MeshData FarStickFigure()
-    {
-        var m = new MeshData();
-        m.Lathe(new Vector3(0, 0.365f, 0), Vector3.UnitY, SphereProfile(3, 0.14f, 0f, 0f, MathF.PI), 5, HeadBone, null, MathF.PI / 2);
-        m.Lathe(Vector3.Zero, Vector3.UnitY,
-        [
-            new(0f, 0.26f, 0f, 1f),
-            new(0.105f, 0.17f, 0.9f, 0.45f),
-            new(0.093f, -0.04f, 0.9f, -0.45f),
-            new(0f, -0.1f, 0f, -1f),
-        ], 4, 0, null, MathF.PI / 4);
-        var shoulder = FigurePose.LeftShoulder;
-        var hip = FigurePose.LeftHip;
-        FarLimb(m, shoulder, -0.28f, 0.047f, 0.055f, 1);
-        FarLimb(m, shoulder with { X = -shoulder.X }, -0.28f, 0.047f, 0.055f, 2);
-        FarLimb(m, hip, -0.45f, 0.057f, 0.066f, 3);
-        FarLimb(m, hip with { X = -hip.X }, -0.45f, 0.057f, 0.066f, 4);
-        return m;
-    }
-
     /// <summary>A four-sided limb hanging from a joint, slightly fatter at its end (hand or foot), closed at the end.</summary>
     private static void Limb(MeshData m, Vector3 joint, float length, float radius, float endRadius, int bone)
     {
@@ -274,15 +248,5 @@ internal static class MeshShapes
             new(endRadius, length + endRadius * 0.6f, 1f, 0f),
             new(0f, length, 0f, -1f),
         ], 4, bone, null, MathF.PI / 4);
-    }
-
-    /// <summary>A three-sided limb, a little fatter than the near one so its narrower section reads as thick; its end is left open.</summary>
-    private static void FarLimb(MeshData m, Vector3 joint, float length, float radius, float endRadius, int bone)
-    {
-        m.Lathe(joint, Vector3.UnitY,
-        [
-            new(radius, 0.02f, 1f, 0f),
-            new(endRadius, length, 1f, 0f),
-        ], 3, bone, null, MathF.PI / 2);
     }
 }

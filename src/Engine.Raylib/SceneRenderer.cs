@@ -17,6 +17,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader _shader;
     private readonly LitShader _faceShader;
+    /// <summary>The figure shader for the coarse figure's quads: it cuts its parts' outlines out pixel by pixel, which the meshes' shader must not (a shader that can discard loses the rasteriser's early depth test).</summary>
+    private readonly LitShader _impostorShader;
     /// <summary>The figure with the person's round head in it, for heads worth drawing round but still small.</summary>
     private readonly int _roundHeadFigureSlot;
     /// <summary>The coarse figure for people too small on screen for the full one's facets to show.</summary>
@@ -55,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text = text;
         _shader = new LitShader();
         _faceShader = new LitShader(paintsEyes: true);
+        _impostorShader = new LitShader(impostor: true);
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
         _roundHeadFigureSlot = _kindCount + Lods.Length;
@@ -65,9 +68,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshTriangles = new int[slots];
         for (int slot = 0; slot < slots; slot++)
         {
+            if (slot == _farFigureSlot)
+            {
+                _meshRadius[slot] = ImpostorFigure.Radius;
+                _meshTriangles[slot] = ImpostorFigure.Triangles;
+                _meshes[slot] = ImpostorFigure.Build();
+                continue;
+            }
             var data = slot < _kindCount ? MeshShapes.Build(kinds[slot])
                 : slot == _roundHeadFigureSlot ? MeshShapes.StickFigure(roundHead: true)
-                : slot == _farFigureSlot ? MeshShapes.FarStickFigure()
                 : Lods[slot - _kindCount].Build();
             _meshRadius[slot] = data.Radius;
             _meshTriangles[slot] = data.TriangleCount;
@@ -222,8 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         cam.GetFrustumPlanes(_planes);
         var view = cam.WorldToCameraMatrix;
-        _shader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
-        _faceShader.SetScene(render, cam.Transform.Position, Color.Lerp(top, bottom, 0.6f));
+        _shader.SetScene(render, cam.Transform.Position, cam.Transform.Forward, Color.Lerp(top, bottom, 0.6f));
+        _faceShader.SetScene(render, cam.Transform.Position, cam.Transform.Forward, Color.Lerp(top, bottom, 0.6f));
+        _impostorShader.SetScene(render, cam.Transform.Position, cam.Transform.Forward, Color.Lerp(top, bottom, 0.6f));
 
         // Drawn pixels per world unit at depth 1 (perspective) or at any depth (orthographic).
         float pixelsPerUnit = height / cam.PixelHeight / cam.WorldUnitsPerPixel(1f);
@@ -421,6 +431,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const int FlushTriangles = 20000;
 
+    /// <summary>Figures sent between flushes at most: the coarse ones are few triangles but many pixels.</summary>
+    private const int FlushFigures = 250;
+
     /// <summary>Off only to measure what flushing the frame in parts saves.</summary>
     internal static bool FlushInParts = true;
 
@@ -444,14 +457,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (SortOpaqueNearFirst) b.SortNearFirst();
             if (b.Figures != null)
             {
-                _faceShader.SetMaterial(b.Material);
+                var shader = b.Slot == _farFigureSlot ? _impostorShader : _faceShader;
+                shader.SetMaterial(b.Material);
                 // A crowd goes out in parts, each flushed, so that the rasteriser fills one part's
                 // pixels while the next is set up.
-                int per = FlushInParts ? Math.Max(FlushTriangles / Math.Max(_meshTriangles[b.Slot], 1), 1) : b.Count;
+                int per = FlushInParts ? Math.Clamp(FlushTriangles / Math.Max(_meshTriangles[b.Slot], 1), 1, FlushFigures) : b.Count;
                 for (int from = 0; from < b.Count; from += per)
                 {
                     int n = Math.Min(per, b.Count - from);
-                    _faceShader.DrawFigures(_meshes[b.Slot], b.Figures, from, n);
+                    shader.DrawFigures(_meshes[b.Slot], b.Figures, from, n);
                     Submitted(n * _meshTriangles[b.Slot]);
                 }
             }
@@ -856,5 +870,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UnloadTexture(_dot);
         _shader.Dispose();
         _faceShader.Dispose();
+        _impostorShader.Dispose();
     }
 }

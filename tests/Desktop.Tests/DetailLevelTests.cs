@@ -24,8 +24,8 @@ public class DetailLevelTests
         (MeshKind.Eye, 3f, 0f, 50),
         (MeshKind.Eye, 100f, 0f, 30),
         (MeshKind.StickFigure, 5f, 0f, 108),   // about 130 px across: whole
-        (MeshKind.StickFigure, 8f, 0f, 60),    // about 80 px: the coarse figure
-        (MeshKind.StickFigure, 100f, 0f, 60),
+        (MeshKind.StickFigure, 8f, 0f, 12),    // about 80 px: the coarse figure
+        (MeshKind.StickFigure, 100f, 0f, 12),
     ];
 
     [DisplayFact]

@@ -24,8 +24,8 @@ public class PersonFaceTests
     /// </summary>
     private static readonly (float Distance, bool SeeThrough, int Instances, int Triangles)[] Cases =
     [
-        (20f, false, 1, 60),            // the coarse figure, its own head, eyes painted
-        (15f, false, 1, 60),
+        (20f, false, 1, 12),            // the coarse figure, its own head, eyes painted
+        (15f, false, 1, 12),
         (10f, false, 1, 108 - 36 + 64), // the figure with the round head in it, eyes painted
         (4f, false, 4, 108 + 288 + 2 * 50), // figure, round head mesh and both eye meshes
         (20f, true, 3, 108 + 2 * 30),   // a see-through figure paints nothing: its eyes are meshes (the head too small)
