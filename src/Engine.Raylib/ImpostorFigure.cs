@@ -47,12 +47,7 @@ internal static class ImpostorFigure
             (hip with { X = -hip.X }, hip with { X = -hip.X } + new Vector3(0f, -0.45f + LegRadius, 0f), LegRadius),
             (MeshShapes.HeadCenter, MeshShapes.HeadCenter, MeshShapes.HeadRadius),
         ];
-        var mesh = new Mesh { VertexCount = parts.Length * 4, TriangleCount = parts.Length * 2 };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = MeshData.NewMesh(parts.Length * 4, parts.Length * 2);
         var pos = mesh.VerticesAs<Vector3>();
         var ends = mesh.NormalsAs<Vector3>();
         var codes = mesh.TexCoordsAs<Vector2>();

@@ -115,6 +115,18 @@ internal sealed class MeshData
         for (int s = 0; s < segments; s++) Triangle(c, first + s, first + (s + 1) % segments);
     }
 
+    /// <summary>A raylib mesh with room for positions, normals, texture coordinates, colours and 16-bit indices.</summary>
+    public static Mesh NewMesh(int vertices, int triangles)
+    {
+        var mesh = new Mesh { VertexCount = vertices, TriangleCount = triangles };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        return mesh;
+    }
+
     /// <summary>
     /// Mirrors into raylib space, winds every triangle counter-clockwise around its outward normal
     /// (raylib culls the other side) and uploads. The bone index of each vertex rides in the first
@@ -123,12 +135,7 @@ internal sealed class MeshData
     public unsafe Mesh Upload()
     {
         if (VertexCount > ushort.MaxValue) throw new InvalidOperationException("Mesh too large for 16-bit indices.");
-        var mesh = new Mesh { VertexCount = VertexCount, TriangleCount = TriangleCount };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = NewMesh(VertexCount, TriangleCount);
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();

@@ -47,16 +47,8 @@ public class CrowdInPartsTests
             var atOnce = Shot(renderer, scene, parts: false, out _);
             Assert.Equal(1, batches);
             Assert.Equal(people, renderer.Scene.Stats.Instances);
-            int differ = 0;
-            for (int y = 0; y < Height; y++)
-            {
-                for (int x = 0; x < Width; x++)
-                {
-                    Raylib_cs.Color a = inParts[x, y], b = atOnce[x, y];
-                    if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
-                }
-            }
-            Assert.True(differ == 0, $"{differ} pixels differ");
+            int worst = inParts.MostDifferentFrom(atOnce);
+            Assert.True(worst == 0, $"a pixel differs by {worst}");
         }
         finally
         {
@@ -70,15 +62,6 @@ public class CrowdInPartsTests
         SceneRenderer.FlushInParts = parts;
         renderer.Draw(scene);
         batches = renderer.Scene.Stats.Batches;
-        var path = Path.Combine(Path.GetTempPath(), $"crowddrop-parts-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(renderer.SaveScreenshot(path, Width, Height));
-            return Picture.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        return Picture.Of(renderer, Width, Height);
     }
 }

@@ -42,6 +42,34 @@ internal sealed class Picture
         return pic;
     }
 
+    /// <summary>What <paramref name="renderer"/> last drew, read back through a file as the game's screenshots are.</summary>
+    public static Picture Of(CrowdDrop.Engine.Raylib.DesktopRenderer renderer, int width, int height)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"crowddrop-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(renderer.SaveScreenshot(path, width, height));
+            return Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>The largest difference of any channel of any pixel between two pictures of one size.</summary>
+    public int MostDifferentFrom(Picture other)
+    {
+        Assert.True(Width == other.Width && Height == other.Height, "pictures of different sizes");
+        int worst = 0;
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            Color a = _pixels[i], b = other._pixels[i];
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+        }
+        return worst;
+    }
+
     /// <summary>How many different colours appear, after rounding each channel to <paramref name="step"/>.</summary>
     public int DistinctColors(int step = 8)
     {

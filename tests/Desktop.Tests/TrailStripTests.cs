@@ -57,15 +57,7 @@ public class TrailStripTests
                 var few = Shot(renderer, scene, straighten: true, out int fewPoints);
                 Assert.True(fewPoints >= c.Least && fewPoints <= c.Most && allPoints > fewPoints * 2,
                     $"moving {c.First} then {c.Then}: {fewPoints} of {allPoints} points drawn");
-                int worst = 0;
-                for (int y = 0; y < Height; y++)
-                {
-                    for (int x = 0; x < Width; x++)
-                    {
-                        Raylib_cs.Color a = all[x, y], b = few[x, y];
-                        worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-                    }
-                }
+                int worst = all.MostDifferentFrom(few);
                 // A pixel and a few per cent of alpha are what a point may be off its straight run.
                 Assert.True(worst <= 16, $"moving {c.First} then {c.Then}: a pixel differs by {worst}");
             }
@@ -82,15 +74,6 @@ public class TrailStripTests
         SceneRenderer.StraightenTrails = straighten;
         renderer.Draw(scene);
         points = renderer.Scene.Stats.RibbonPoints;
-        var path = Path.Combine(Path.GetTempPath(), $"crowddrop-trail-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(renderer.SaveScreenshot(path, Width, Height));
-            return Picture.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        return Picture.Of(renderer, Width, Height);
     }
 }
