@@ -19,42 +19,41 @@ public class CrowdInPartsTests
     [DisplayFact]
     public void A_crowd_drawn_in_flushed_parts_looks_as_it_does_drawn_at_once()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "CrowdDrop parts test");
-        try
+        OneWindow.Hidden(Width, Height, "CrowdDrop parts test", () =>
         {
-            var clock = new ManualClock();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
-            scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#F4F0E8"));
-            var cam = new GameObject(scene, "Camera");
-            cam.Transform.Position = new Vector3(0, 0, -32);
-            cam.AddComponent<Camera>().FieldOfView = 40f;
-            // More people than one part holds, spread over the picture in rows that overlap.
-            var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
-            const int people = 900;
-            for (int i = 0; i < people; i++)
+            try
             {
-                var p = scene.Instantiate(prefab);
-                p.Transform.Position = new Vector3((i % 30 - 14.5f) * 0.4f, (i / 30 - 14.5f) * 0.7f, (i % 7) * 0.3f);
-            }
-            clock.Advance(1 / 60.0);
-            scene.Frame();
+                var clock = new ManualClock();
+                using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+                scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#F4F0E8"));
+                var cam = new GameObject(scene, "Camera");
+                cam.Transform.Position = new Vector3(0, 0, -32);
+                cam.AddComponent<Camera>().FieldOfView = 40f;
+                // More people than one part holds, spread over the picture in rows that overlap.
+                var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
+                const int people = 900;
+                for (int i = 0; i < people; i++)
+                {
+                    var p = scene.Instantiate(prefab);
+                    p.Transform.Position = new Vector3((i % 30 - 14.5f) * 0.4f, (i / 30 - 14.5f) * 0.7f, (i % 7) * 0.3f);
+                }
+                clock.Advance(1 / 60.0);
+                scene.Frame();
 
-            using var renderer = new DesktopRenderer(new CaptureLog());
-            renderer.FitTo(Width, Height);
-            var inParts = Shot(renderer, scene, parts: true, out int batches);
-            var atOnce = Shot(renderer, scene, parts: false, out _);
-            Assert.Equal(1, batches);
-            Assert.Equal(people, renderer.Scene.Stats.Instances);
-            int worst = inParts.MostDifferentFrom(atOnce);
-            Assert.True(worst == 0, $"a pixel differs by {worst}");
-        }
-        finally
-        {
-            SceneRenderer.FlushInParts = true;
-            Raylib.CloseWindow();
-        }
+                using var renderer = new DesktopRenderer(new CaptureLog());
+                renderer.FitTo(Width, Height);
+                var inParts = Shot(renderer, scene, parts: true, out int batches);
+                var atOnce = Shot(renderer, scene, parts: false, out _);
+                Assert.Equal(1, batches);
+                Assert.Equal(people, renderer.Scene.Stats.Instances);
+                int worst = inParts.MostDifferentFrom(atOnce);
+                Assert.True(worst == 0, $"a pixel differs by {worst}");
+            }
+            finally
+            {
+                SceneRenderer.FlushInParts = true;
+            }
+        });
     }
 
     private static Picture Shot(DesktopRenderer renderer, Scene scene, bool parts, out int batches)

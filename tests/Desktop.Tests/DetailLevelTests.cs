@@ -31,26 +31,16 @@ public class DetailLevelTests
     [DisplayFact]
     public void A_mesh_is_drawn_with_the_detail_its_size_on_screen_needs()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "CrowdDrop detail test");
-        try
+        OneWindow.Hidden(270, 480, "CrowdDrop detail test", () =>
         {
             foreach (var c in Cases) Assert.True(Draw(c.Kind, c.Distance, c.MinSize) == c.Triangles, $"{c.Kind} at {c.Distance}: {Draw(c.Kind, c.Distance, c.MinSize)} triangles, expected {c.Triangles}");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [DisplayFact]
     public void A_trail_out_of_the_picture_is_not_drawn()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(270, 480, "CrowdDrop trail test");
-        try
+        OneWindow.Hidden(270, 480, "CrowdDrop trail test", () =>
         {
             var clock = new ManualClock();
             using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
@@ -79,11 +69,7 @@ public class DetailLevelTests
             renderer.FitTo(270, 480);
             renderer.Draw(scene);
             Assert.Equal(2, renderer.Scene.Stats.Ribbons);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     private static int Draw(MeshKind kind, float distance, float minSize)

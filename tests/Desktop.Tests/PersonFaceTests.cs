@@ -108,20 +108,7 @@ public class PersonFaceTests
         }
     }
 
-    private static void WithWindow(Action body)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "CrowdDrop face test");
-        try
-        {
-            body();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    private static void WithWindow(Action body) => OneWindow.Hidden(Width, Height, "CrowdDrop face test", body);
 
     private static Scene NewScene(out ManualClock clock)
     {

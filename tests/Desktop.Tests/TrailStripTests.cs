@@ -20,53 +20,52 @@ public class TrailStripTests
     [DisplayFact]
     public void A_straight_trail_is_drawn_from_its_ends_and_a_bent_one_keeps_its_corner_looking_the_same()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "CrowdDrop trail strip test");
-        try
+        OneWindow.Hidden(Width, Height, "CrowdDrop trail strip test", () =>
         {
-            // (moves: the step each frame for the first 20 frames and for the next 20; points drawn at most and at least).
-            (Vector3 First, Vector3 Then, int Most, int Least)[] cases =
-            [
-                (new(0f, -0.12f, 0f), new(0f, -0.12f, 0f), 6, 2),  // a fall: its ends and a few where its width curves
-                (new(0f, -0.12f, 0f), new(0.12f, 0f, 0f), 10, 5),  // down, then aside: the corner and its neighbours too
-            ];
-            foreach (var c in cases)
+            try
             {
-                var clock = new ManualClock();
-                using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
-                scene.Render.Sky = new Material("Sky", Color.FromHex("#20242C"));
-                new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
-                var mover = new GameObject(scene, "Mover");
-                mover.Transform.Position = new Vector3(-1f, 2f, 10f);
-                var trail = mover.AddComponent<TrailRenderer>();
-                trail.Lifetime = 1f;
-                trail.Width = 0.4f;
-                // Full width from halfway along, as a person's trail is.
-                trail.WidthCurve = new AnimationCurve((0f, 1f), (0.5f, 1f), (1f, 0f));
-                trail.Material = new Material("Trail", Color.FromHex("#F0F0FF"));
-                for (int f = 0; f < 40; f++)
+                // (moves: the step each frame for the first 20 frames and for the next 20; points drawn at most and at least).
+                (Vector3 First, Vector3 Then, int Most, int Least)[] cases =
+                [
+                    (new(0f, -0.12f, 0f), new(0f, -0.12f, 0f), 6, 2),  // a fall: its ends and a few where its width curves
+                    (new(0f, -0.12f, 0f), new(0.12f, 0f, 0f), 10, 5),  // down, then aside: the corner and its neighbours too
+                ];
+                foreach (var c in cases)
                 {
-                    mover.Transform.Position += f < 20 ? c.First : c.Then;
-                    clock.Advance(1 / 60.0);
-                    scene.Frame();
+                    var clock = new ManualClock();
+                    using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+                    scene.Render.Sky = new Material("Sky", Color.FromHex("#20242C"));
+                    new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
+                    var mover = new GameObject(scene, "Mover");
+                    mover.Transform.Position = new Vector3(-1f, 2f, 10f);
+                    var trail = mover.AddComponent<TrailRenderer>();
+                    trail.Lifetime = 1f;
+                    trail.Width = 0.4f;
+                    // Full width from halfway along, as a person's trail is.
+                    trail.WidthCurve = new AnimationCurve((0f, 1f), (0.5f, 1f), (1f, 0f));
+                    trail.Material = new Material("Trail", Color.FromHex("#F0F0FF"));
+                    for (int f = 0; f < 40; f++)
+                    {
+                        mover.Transform.Position += f < 20 ? c.First : c.Then;
+                        clock.Advance(1 / 60.0);
+                        scene.Frame();
+                    }
+                    using var renderer = new DesktopRenderer(new CaptureLog());
+                    renderer.FitTo(Width, Height);
+                    var all = Shot(renderer, scene, straighten: false, out int allPoints);
+                    var few = Shot(renderer, scene, straighten: true, out int fewPoints);
+                    Assert.True(fewPoints >= c.Least && fewPoints <= c.Most && allPoints > fewPoints * 2,
+                        $"moving {c.First} then {c.Then}: {fewPoints} of {allPoints} points drawn");
+                    int worst = all.MostDifferentFrom(few);
+                    // A pixel and a few per cent of alpha are what a point may be off its straight run.
+                    Assert.True(worst <= 16, $"moving {c.First} then {c.Then}: a pixel differs by {worst}");
                 }
-                using var renderer = new DesktopRenderer(new CaptureLog());
-                renderer.FitTo(Width, Height);
-                var all = Shot(renderer, scene, straighten: false, out int allPoints);
-                var few = Shot(renderer, scene, straighten: true, out int fewPoints);
-                Assert.True(fewPoints >= c.Least && fewPoints <= c.Most && allPoints > fewPoints * 2,
-                    $"moving {c.First} then {c.Then}: {fewPoints} of {allPoints} points drawn");
-                int worst = all.MostDifferentFrom(few);
-                // A pixel and a few per cent of alpha are what a point may be off its straight run.
-                Assert.True(worst <= 16, $"moving {c.First} then {c.Then}: a pixel differs by {worst}");
             }
-        }
-        finally
-        {
-            SceneRenderer.StraightenTrails = true;
-            Raylib.CloseWindow();
-        }
+            finally
+            {
+                SceneRenderer.StraightenTrails = true;
+            }
+        });
     }
 
     private static Picture Shot(DesktopRenderer renderer, Scene scene, bool straighten, out int points)
