@@ -127,7 +127,7 @@ public class PersonRenderBench
     {
         var b = new PersonRenderBench { People = people };
         b.Setup();
-        float farBelow = CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow;
+        float farBelow = CrowdDrop.Engine.Raylib.SceneRenderer.CoarseFigureBelow;
         var trails = b._scene.Render.ParticleSystems.ToArray();
         var heads = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Sphere).ToArray();
         var eyes = b._scene.Render.MeshRenderers.ToArray().Where(r => r.Mesh == MeshKind.Eye).ToArray();
@@ -149,7 +149,7 @@ public class PersonRenderBench
                 foreach (var d in heads) d.Visible = v is 1 or 2 or 4 or >= 6;
                 foreach (var d in eyes) d.Visible = v is 1 or 2 or 3 or >= 6;
                 CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = v != 6;
-                CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = v == 7 ? 0f : farBelow;
+                CrowdDrop.Engine.Raylib.SceneRenderer.CoarseFigureBelow = v == 7 ? 0f : farBelow;
                 CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = v != 8;
                 CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = v != 9;
                 var cpu = process.TotalProcessorTime;
@@ -168,7 +168,7 @@ public class PersonRenderBench
             }
         }
         CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = true;
-        CrowdDrop.Engine.Raylib.SceneRenderer.FarFigureBelow = farBelow;
+        CrowdDrop.Engine.Raylib.SceneRenderer.CoarseFigureBelow = farBelow;
         CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = true;
         CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = true;
         foreach (var t in trails) t.Trails.Enabled = true;

@@ -44,7 +44,7 @@ internal sealed class LitShader : IDisposable
         flat out vec3 lookLeft;
         flat out vec3 lookRight;
 
-        // A part of the impostor figure (0 for a mesh's vertex): the quad's frame in the world (across,
+        // The impostor figure's part (1 the body, 2 to 5 the limbs, 6 the head), the quad's frame in the world (across,
         // along the part as seen, towards the camera), the pixel's place on it in the part's radii
         // (across, and along from its first end) and the part's seen length in radii; for the head,
         // each eye's centre from the head's centre in the frame and the head's radius, in eye radii.
@@ -327,6 +327,8 @@ internal sealed class LitShader : IDisposable
     /// <summary>
     /// With <paramref name="paintsEyes"/> the shader reads a second matrix a figure instance (its eyes)
     /// and paints them onto the head; figures drawn this way go through <see cref="DrawFigures"/>.
+    /// With <paramref name="impostor"/> it draws <see cref="ImpostorFigure"/>'s quads (and paints eyes)
+    /// instead of meshes.
     /// </summary>
     public unsafe LitShader(bool paintsEyes = false, bool impostor = false)
     {

@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The figure with the person's round head in it, for heads worth drawing round but still small.</summary>
     private readonly int _roundHeadFigureSlot;
     /// <summary>The coarse figure for people too small on screen for the full one's facets to show.</summary>
-    private readonly int _farFigureSlot;
+    private readonly int _coarseFigureSlot;
     private readonly Mesh[] _meshes;
     private readonly float[] _meshRadius;
     private readonly int[] _meshTriangles;
@@ -61,14 +61,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
         _roundHeadFigureSlot = _kindCount + Lods.Length;
-        _farFigureSlot = _roundHeadFigureSlot + 1;
-        int slots = _farFigureSlot + 1;
+        _coarseFigureSlot = _roundHeadFigureSlot + 1;
+        int slots = _coarseFigureSlot + 1;
         _meshes = new Mesh[slots];
         _meshRadius = new float[slots];
         _meshTriangles = new int[slots];
         for (int slot = 0; slot < slots; slot++)
         {
-            if (slot == _farFigureSlot)
+            if (slot == _coarseFigureSlot)
             {
                 _meshRadius[slot] = ImpostorFigure.Radius;
                 _meshTriangles[slot] = ImpostorFigure.Triangles;
@@ -283,9 +283,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A figure smaller than this on screen (pixels across its bounds, about its height) is drawn
-    /// coarse; its head is then well under the size that is drawn round.
+    /// coarse; its head is then well under the size that is drawn round. Changed only to measure.
     /// </summary>
-    internal static float FarFigureBelow = 96f;
+    internal static float CoarseFigureBelow = 96f;
 
     private const float PaintedEyeScale = 0.9f;
 
@@ -363,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!_batches.TryGetValue((slot, material), out last))
             {
-                last = new Batch(slot, material, figures: slot == (int)MeshKind.StickFigure || slot == _roundHeadFigureSlot || slot == _farFigureSlot);
+                last = new Batch(slot, material, figures: slot == (int)MeshKind.StickFigure || slot == _roundHeadFigureSlot || slot == _coarseFigureSlot);
                 _batches.Add((slot, material), last);
             }
             _lastBatch = last;
@@ -386,7 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth, float across)
     {
-        int slot = across < FarFigureBelow ? _farFigureSlot : (int)MeshKind.StickFigure;
+        int slot = across < CoarseFigureBelow ? _coarseFigureSlot : (int)MeshKind.StickFigure;
         var figure = new LitShader.FigureInstance { Placement = m };
         var head = r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
         float headAcross = head == null ? 0f : Across(head.Mesh, head.MeshToWorld, view, orthographic, pixelsPerUnit, out _, out _);
@@ -457,7 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (SortOpaqueNearFirst) b.SortNearFirst();
             if (b.Figures != null)
             {
-                var shader = b.Slot == _farFigureSlot ? _impostorShader : _faceShader;
+                var shader = b.Slot == _coarseFigureSlot ? _impostorShader : _faceShader;
                 shader.SetMaterial(b.Material);
                 // A crowd goes out in parts, each flushed, so that the rasteriser fills one part's
                 // pixels while the next is set up.
@@ -743,7 +743,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Squared world length of <see cref="TrailStepPixels"/> on screen at <paramref name="at"/>.</summary>
-    private float StepSquaredAt(Vector3 at) => WorldLengthAt(at, TrailStepPixels) is var step ? step * step : 0f;
+    private float StepSquaredAt(Vector3 at)
+    {
+        float step = WorldLengthAt(at, TrailStepPixels);
+        return step * step;
+    }
 
     /// <summary>World length of <paramref name="pixels"/> on screen at the depth of <paramref name="at"/>.</summary>
     private float WorldLengthAt(Vector3 at, float pixels)
