@@ -660,13 +660,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
     {
+        // Out of the picture goes before thinning: a strip not drawn needs no points left out. Both
+        // thinnings keep a strip's ends, so a strip of two points stays one.
+        if (_ribbon.Count < 2 || !RibbonInView()) return;
         if (soft)
         {
             ThinRibbon();
             if (StraightenTrails) StraightenRibbon();
         }
         int n = _ribbon.Count;
-        if (n < 2 || !RibbonInView()) return;
         _ribbons.BeginStrip();
         for (int k = 0; k < n; k++)
         {
