@@ -246,6 +246,37 @@ public class ParticleModelTests
     }
 
     [Fact]
+    public void A_trail_that_lengthens_after_dropping_points_keeps_them_in_order()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Scene, "mover");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.3f;
+        int frame = 0;
+        void Move(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                go.Transform.Position = new Vector3(frame * 0.2f, 0, 0);
+                host.Step();
+            }
+        }
+        // Old points have gone from the front for a second, then the trail grows past its first room.
+        Move(60);
+        trail.Lifetime = 1.5f;
+        Move(60);
+        // The 0.3 s it held, about 18 points, and the 60 since.
+        Assert.InRange(trail.Points.Count, 75, 80);
+        Assert.Equal(new Vector3((frame - 1) * 0.2f, 0, 0), trail.Points[^1]);
+        for (int i = 1; i < trail.Points.Count; i++)
+        {
+            Assert.Equal(trail.Points[i - 1].X + 0.2f, trail.Points[i].X, 3);
+            Assert.True(trail.Ages[i] < trail.Ages[i - 1]);
+        }
+        Assert.Equal(trail.Points, trail.Points.ToList());
+    }
+
+    [Fact]
     public void A_line_in_local_space_follows_its_object()
     {
         using var host = new HeadlessHost();
