@@ -13,11 +13,10 @@ internal static class BareFigureFrame
 {
     public static void Draw(DesktopRenderer renderer, Scene scene, Camera camera, Action<LitShader, Raylib_cs.Mesh> drawFigures)
     {
-        var target = renderer.Target;
-        BeginTextureMode(target);
+        var (width, height) = renderer.BeginFrame();
         var (top, bottom) = SceneRenderer.SkyColors(scene.Render);
         ClearBackground(Space.ToRaylib(bottom));
-        DrawRectangleGradientV(0, 0, target.Texture.Width, target.Texture.Height, Space.ToRaylib(top), Space.ToRaylib(bottom));
+        DrawRectangleGradientV(0, 0, width, height, Space.ToRaylib(top), Space.ToRaylib(bottom));
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -31,7 +30,7 @@ internal static class BareFigureFrame
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
-        EndTextureMode();
+        renderer.EndFrame();
         renderer.Present();
     }
 }

@@ -79,7 +79,8 @@ public class PersonRenderBench
             _scene.Frame();
         }
 
-        _renderer = new DesktopRenderer(log);
+        // Drawn as the game draws into a window of the picture's size: straight into it.
+        _renderer = new DesktopRenderer(log) { DrawsToWindow = true };
         _renderer.FitTo(540, 960);
         _renderer.Draw(_scene);
 
@@ -174,9 +175,10 @@ public class PersonRenderBench
         foreach (var t in trails) t.Trails.Enabled = true;
         foreach (var d in heads) d.Visible = true;
         foreach (var d in eyes) d.Visible = true;
-        b.RealPeople();
+        b._renderer.Draw(b._scene);
         var stats = b._renderer.Scene.Stats;
         if (shot != null) b._renderer.SaveScreenshot(shot, 540, 960);
+        b._renderer.Present();
         for (int v = 0; v < names.Length; v++)
         {
             var l = times[v].Order().ToList();
@@ -240,8 +242,8 @@ public class PersonRenderBench
         b._clock.Advance(1 / 60.0);
         b._scene.Frame();
         b._renderer.Draw(b._scene);
-        b._renderer.Present();
         b._renderer.SaveScreenshot(path, 540, 960);
+        b._renderer.Present();
         b.Cleanup();
     }
 

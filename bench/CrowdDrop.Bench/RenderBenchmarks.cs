@@ -75,7 +75,7 @@ public class RenderBenchmarks
             anim.TimeOffset = rng.Range(0f, 2f);
         }
 
-        _renderer = new DesktopRenderer(log);
+        _renderer = new DesktopRenderer(log) { DrawsToWindow = true };
         _renderer.FitTo(540, 960);
         _clock.Advance(1 / 60.0);
         _scene.Frame();

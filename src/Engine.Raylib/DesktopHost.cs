@@ -192,7 +192,8 @@ public static class DesktopHost
             var held = new HeldClock();
             int replayNext = 0;
 
-            using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale);
+            // A run that saves its picture once its last frame is shown keeps that frame in the texture.
+            using var renderer = _renderer = new DesktopRenderer(log, options.RenderScale) { DrawsToWindow = string.IsNullOrEmpty(options.ScreenshotPath) };
             StartupTimeline.Mark("renderer");
             held.Now = replay != null ? options.ReplayStart : clock.Now;
             options.Recorder?.Start(held.Now);

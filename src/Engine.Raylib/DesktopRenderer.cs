@@ -9,7 +9,10 @@ namespace CrowdDrop.Engine.Raylib;
 /// Everything drawn for one frame: the scene and its canvases into a 9:16 render texture, host
 /// overlays on top, then the texture letterboxed into the window. The texture follows the
 /// letterboxed size (times <see cref="RenderScale"/> for supersampling), so the picture stays sharp
-/// at any window size; the scene and the UI are laid out in resolution-independent units.
+/// at any window size; the scene and the UI are laid out in resolution-independent units. When
+/// <see cref="DrawsToWindow"/> allows it and the window is the picture's own size, the frame is drawn
+/// straight into the window instead: under a software renderer copying the texture into the window
+/// costs about as much as the sky, the clears and presenting together.
 /// </summary>
 internal sealed class DesktopRenderer : IDisposable
 {
@@ -17,6 +20,11 @@ internal sealed class DesktopRenderer : IDisposable
 
     private RenderTexture2D _target;
     private bool _hasTarget;
+    // This frame goes straight into the window (the letterbox is the whole window, at a scale of 1),
+    // and its picture is there until it is presented.
+    private bool _direct;
+    private int _width, _height;
+    private bool _drawnUnpresented;
 
     public DesktopRenderer(ILog log, float renderScale = 1f)
     {
@@ -33,9 +41,16 @@ internal sealed class DesktopRenderer : IDisposable
     public UiRenderer Ui { get; }
     public float RenderScale { get; }
 
-    public int TargetWidth => _hasTarget ? _target.Texture.Width : 0;
-    public int TargetHeight => _hasTarget ? _target.Texture.Height : 0;
-    public RenderTexture2D Target => _target;
+    /// <summary>
+    /// Lets a frame be drawn straight into the window when the window is the picture's size. Its
+    /// picture can then be saved only between <see cref="Draw"/> and <see cref="Present"/>; a run that
+    /// saves its picture after the last frame has been shown keeps this off.
+    /// </summary>
+    public bool DrawsToWindow { get; set; }
+
+    /// <summary>Whether the frames now go straight into the window.</summary>
+    public bool DrawingToWindow => _direct;
+
 
     /// <summary>The largest 9:16 rectangle centred in the window, in window pixels.</summary>
     public static Rectangle Letterbox(int windowWidth, int windowHeight)
@@ -52,6 +67,10 @@ internal sealed class DesktopRenderer : IDisposable
         var box = Letterbox(Math.Max(1, windowWidth), Math.Max(1, windowHeight));
         int h = Math.Max(160, (int)MathF.Round(box.Height * RenderScale));
         int w = (int)MathF.Round(h * Aspect);
+        _width = w;
+        _height = h;
+        _direct = DrawsToWindow && w == windowWidth && h == windowHeight && box.X == 0 && box.Y == 0;
+        if (_direct) return;
         if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
         if (_hasTarget) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(w, h);
@@ -62,33 +81,83 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>Draws the scene and its UI into the render texture; <paramref name="overlay"/> adds host drawing on top.</summary>
     public void Draw(CrowdDrop.Engine.Scene scene, Action<int, int>? overlay = null)
     {
-        BeginTextureMode(_target);
-        int w = _target.Texture.Width, h = _target.Texture.Height;
+        var (w, h) = BeginFrame();
         Scene.Render(scene, w, h);
         Ui.Render(scene, w, h);
         overlay?.Invoke(w, h);
-        EndTextureMode();
+        EndFrame();
     }
 
-    /// <summary>Shows the render texture letterboxed in the window (bars in a dark tone) and swaps.</summary>
+    /// <summary>Starts drawing a frame where <see cref="FitTo"/> chose; returns the picture's size in pixels.</summary>
+    public (int Width, int Height) BeginFrame()
+    {
+        if (_direct)
+        {
+            BeginDrawing();
+        }
+        else
+        {
+            BeginTextureMode(_target);
+        }
+        _drawnUnpresented = true;
+        return (_width, _height);
+    }
+
+    /// <summary>Ends the frame <see cref="BeginFrame"/> started; <see cref="Present"/> shows it.</summary>
+    public void EndFrame()
+    {
+        if (_direct) Rlgl.DrawRenderBatchActive();
+        else EndTextureMode();
+    }
+
+    /// <summary>Shows the frame: the render texture letterboxed in the window (bars in a dark tone), and swaps.</summary>
     public void Present()
     {
+        _drawnUnpresented = false;
+        if (_direct)
+        {
+            EndDrawing();
+            return;
+        }
         BeginDrawing();
         ClearBackground(new RlColor(18, 20, 28, 255));
         var box = Letterbox(GetScreenWidth(), GetScreenHeight());
         var tex = _target.Texture;
+        // The texture's colours are the finished picture; its alpha is what blending left in it
+        // (below 1 wherever something see-through was drawn) and must not thin the picture out
+        // over the bars' tone.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up: a negative source height flips them.
         DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), box, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         EndDrawing();
     }
 
-    /// <summary>Saves the last drawn picture as a PNG at the letterboxed window size (a supersampled picture is scaled down).</summary>
+    /// <summary>
+    /// Saves the last drawn picture as an opaque PNG at the letterboxed window size (a supersampled
+    /// picture is scaled down). A frame drawn straight into the window is read before it is presented.
+    /// </summary>
     public unsafe bool SaveScreenshot(string path, int width, int height)
     {
+        if (_direct && !_drawnUnpresented)
+            throw new InvalidOperationException("A frame drawn straight into the window is saved before it is presented.");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = LoadImageFromTexture(_target.Texture);
-        ImageFlipVertical(ref img);
+        Image img;
+        if (_direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            img = LoadImageFromScreen();
+        }
+        else
+        {
+            img = LoadImageFromTexture(_target.Texture);
+            ImageFlipVertical(ref img);
+        }
+        // Blending leaves alpha below 1 where something see-through was drawn; the picture is opaque.
+        ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         if (width > 0 && height > 0 && (img.Width != width || img.Height != height)) ImageResize(ref img, width, height);
         bool ok = ExportImage(img, path);
         UnloadImage(img);

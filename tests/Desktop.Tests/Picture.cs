@@ -70,6 +70,9 @@ internal sealed class Picture
         return worst;
     }
 
+    /// <summary>How many pixels are not fully opaque.</summary>
+    public int SeeThroughPixels() => _pixels.Count(c => c.A < 255);
+
     /// <summary>How many different colours appear, after rounding each channel to <paramref name="step"/>.</summary>
     public int DistinctColors(int step = 8)
     {
