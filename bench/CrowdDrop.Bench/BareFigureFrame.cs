@@ -14,9 +14,7 @@ internal static class BareFigureFrame
     public static void Draw(DesktopRenderer renderer, Scene scene, Camera camera, Action<LitShader, Raylib_cs.Mesh> drawFigures)
     {
         var (width, height) = renderer.BeginFrame();
-        var (top, bottom) = SceneRenderer.SkyColors(scene.Render);
-        ClearBackground(Space.ToRaylib(bottom));
-        DrawRectangleGradientV(0, 0, width, height, Space.ToRaylib(top), Space.ToRaylib(bottom));
+        var (_, bottom) = renderer.Scene.DrawSky(scene.Render, width, height);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();

@@ -19,6 +19,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _faceShader;
     /// <summary>The figure shader for the coarse figure's quads: it cuts its parts' outlines out pixel by pixel, which the meshes' shader must not (a shader that can discard loses the rasteriser's early depth test).</summary>
     private readonly LitShader _impostorShader;
+    // The sky's gradient in its vertices' colours alone: raylib's own shader would read its blank
+    // texture for every pixel of the picture.
+    private readonly Shader _skyShader;
+    private const string SkyVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+    private const string SkyFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
     /// <summary>The figure with the person's round head in it, for heads worth drawing round but still small.</summary>
     private readonly int _roundHeadFigureSlot;
     /// <summary>The coarse figure for people too small on screen for the full one's facets to show.</summary>
@@ -58,6 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = new LitShader();
         _faceShader = new LitShader(paintsEyes: true);
         _impostorShader = new LitShader(impostor: true);
+        _skyShader = LoadShaderFromMemory(SkyVertexSource, SkyFragmentSource);
+        if (!IsShaderValid(_skyShader)) throw new InvalidOperationException("The sky shader did not compile.");
         var kinds = Enum.GetValues<MeshKind>();
         _kindCount = kinds.Length;
         _roundHeadFigureSlot = _kindCount + Lods.Length;
@@ -210,14 +233,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (top with { A = 1f }, bottom with { A = 1f });
     }
 
+    /// <summary>Clears the bound target and fills it with the sky's gradient; returns the sky's colours.</summary>
+    public (Color Top, Color Bottom) DrawSky(RenderSettings render, int width, int height)
+    {
+        var (top, bottom) = SkyColors(render);
+        ClearBackground(Space.ToRaylib(bottom));
+        // Opaque over everything: drawn without blending, so no pixel of the picture is read first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_skyShader);
+        DrawRectangleGradientV(0, 0, width, height, Space.ToRaylib(top), Space.ToRaylib(bottom));
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+        return (top, bottom);
+    }
+
     /// <summary>Draws the scene into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Render(Scene scene, int width, int height)
     {
         Stats = default;
         var render = scene.Render;
-        var (top, bottom) = SkyColors(render);
-        ClearBackground(Space.ToRaylib(bottom));
-        DrawRectangleGradientV(0, 0, width, height, Space.ToRaylib(top), Space.ToRaylib(bottom));
+        var (top, bottom) = DrawSky(render, width, height);
 
         var cam = render.MainCamera;
         if (cam == null || !cam.IsActiveAndEnabled) return;
@@ -877,5 +913,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.Dispose();
         _faceShader.Dispose();
         _impostorShader.Dispose();
+        UnloadShader(_skyShader);
     }
 }
