@@ -5,11 +5,11 @@ using RlColor = Raylib_cs.Color;
 namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
-/// The person as a crowd seen from afar shows it, in twelve triangles: its head a ball, its body and
-/// four limbs capsules, each drawn as one quad the figure shader turns to face the camera and shades
-/// round pixel by pixel. Under a software rasteriser every triangle is set up on the drawing thread
-/// however few pixels it covers, and a person a few dozen pixels tall needs no more than its
-/// outline and its light to look whole.
+/// The person as a crowd shows it, in twelve triangles: its head a ball, its body and four limbs
+/// capsules, each drawn as one quad the figure shader turns to face the camera and shades round
+/// pixel by pixel. Under a software rasteriser every triangle is set up on the drawing thread
+/// however few pixels it covers, and a person short of a close-up needs no more than its outline
+/// and its light to look whole. The limbs are as thick as the meshed figure's look on average.
 /// </summary>
 /// <remarks>
 /// A quad's four vertices carry its part: the position is the capsule's first end (a limb's joint),
@@ -27,7 +27,7 @@ internal static class ImpostorFigure
     /// <summary>The largest radius the colour byte holds.</summary>
     public const float RadiusScale = 0.5f;
 
-    private const float BodyRadius = 0.095f, ArmRadius = 0.05f, LegRadius = 0.06f;
+    private const float BodyRadius = 0.095f, ArmRadius = 0.041f, LegRadius = 0.049f;
 
     public const int Triangles = 12;
 

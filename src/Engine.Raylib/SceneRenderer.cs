@@ -319,9 +319,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// A figure smaller than this on screen (pixels across its bounds, about its height) is drawn
-    /// coarse; its head is then well under the size that is drawn round. Changed only to measure.
+    /// coarse, its head a ball with the eyes painted on; a bigger one, a close-up, is drawn as meshes.
+    /// Grown crowds are people of 200 to 300 pixels piled up in their hundreds, at about 500 triangles
+    /// a person as meshes; the coarse figure is rounder at that size than the meshes are, and its
+    /// painted eyes stay behind the bodies in front of them. Changed only to measure.
     /// </summary>
-    internal static float CoarseFigureBelow = 96f;
+    internal static float CoarseFigureBelow = 320f;
 
     private const float PaintedEyeScale = 0.9f;
 
@@ -416,9 +419,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// An opaque figure, with its face: a small head becomes the figure's own (the six-sided one, or
-    /// the round one once the head is worth drawing) with the eyes painted on it; a big one is drawn
-    /// as meshes of its own.
+    /// An opaque figure, with its face: the coarse figure's head is its ball with the eyes painted on
+    /// it; a bigger figure's small head becomes the figure's own (the six-sided one, or the round one
+    /// once the head is worth drawing) with the eyes painted on, and a big one is drawn as meshes of
+    /// its own.
     /// </summary>
     private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth, float across)
     {
@@ -426,13 +430,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var figure = new LitShader.FigureInstance { Placement = m };
         var head = r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
         float headAcross = head == null ? 0f : Across(head.Mesh, head.MeshToWorld, view, orthographic, pixelsPerUnit, out _, out _);
-        if (headAcross >= FaceInFigureBelow)
+        // The coarse figure's head is a ball with the eyes painted on at any size: drawing the face's
+        // meshes as well would show a second head.
+        if (headAcross >= FaceInFigureBelow && slot != _coarseFigureSlot)
         {
             CollectFaceParts(r, view, orthographic, pixelsPerUnit);
         }
         else if (r.FaceHead != null || r.FaceLeftEye != null || r.FaceRightEye != null)
         {
-            if (head != null && headAcross >= head.MinScreenSize) slot = _roundHeadFigureSlot;
+            if (slot != _coarseFigureSlot && head != null && headAcross >= head.MinScreenSize) slot = _roundHeadFigureSlot;
             if (Matrix4x4.Invert(world, out var toFigure))
             {
                 figure.LeftEye = PaintedEye(r.FaceLeftEye, toFigure, view, orthographic, pixelsPerUnit, out figure.LeftLook);

@@ -23,8 +23,9 @@ public class DetailLevelTests
         (MeshKind.Sphere, 100f, 8f, 0),   // smaller than its smallest size worth drawing
         (MeshKind.Eye, 3f, 0f, 50),
         (MeshKind.Eye, 100f, 0f, 30),
-        (MeshKind.StickFigure, 5f, 0f, 108),   // about 130 px across: whole
-        (MeshKind.StickFigure, 8f, 0f, 12),    // about 80 px: the coarse figure
+        (MeshKind.StickFigure, 1.8f, 0f, 108), // about 360 px across: whole
+        (MeshKind.StickFigure, 5f, 0f, 12),    // about 130 px: the coarse figure
+        (MeshKind.StickFigure, 8f, 0f, 12),    // about 80 px
         (MeshKind.StickFigure, 100f, 0f, 12),
     ];
 

@@ -19,14 +19,15 @@ public class PersonFaceTests
 
     /// <summary>
     /// (distance from a 40° camera in a 480-pixel-tall picture, see-through figure, instances and
-    /// triangles drawn). The head is about 17, 34 and 86 pixels across at 20, 10 and 4 units. A person
-    /// whose head is too small to draw round is small enough for the coarse figure.
+    /// triangles drawn). The head is about 17, 34 and 86 pixels across at 20, 10 and 4 units. Up to
+    /// about two thirds of this picture's height a person is the coarse figure, its head a ball with
+    /// the eyes painted on; a bigger one is drawn as meshes.
     /// </summary>
     private static readonly (float Distance, bool SeeThrough, int Instances, int Triangles)[] Cases =
     [
-        (20f, false, 1, 12),            // the coarse figure, its own head, eyes painted
+        (20f, false, 1, 12),            // the coarse figure, eyes painted
         (15f, false, 1, 12),
-        (10f, false, 1, 108 - 36 + 64), // the figure with the round head in it, eyes painted
+        (10f, false, 1, 12),            // a head worth drawing round is the coarse figure's ball
         (4f, false, 4, 108 + 288 + 2 * 50), // figure, round head mesh and both eye meshes
         (20f, true, 3, 108 + 2 * 30),   // a see-through figure paints nothing: its eyes are meshes (the head too small)
     ];
@@ -54,7 +55,7 @@ public class PersonFaceTests
     {
         WithWindow(() =>
         {
-            // 20 units: painted on the coarse figure's head; 10: on the figure's round head; 4: eye meshes.
+            // 20 and 10 units: painted on the coarse figure's head, small and big; 4: eye meshes.
             foreach (float distance in (ReadOnlySpan<float>)[20f, 10f, 4f])
             {
                 var (whiteL, pupilL) = PupilAt(distance, -1f);
