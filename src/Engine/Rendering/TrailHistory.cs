@@ -24,8 +24,8 @@ internal sealed class TrailHistory
 
     public TrailHistory()
     {
-        Points = new PointList(this);
-        Ages = new AgeList(this);
+        Points = new View<Vector3>(this, static (h, i) => h.PointAt(i));
+        Ages = new View<float>(this, static (h, i) => h.AgeAt(i));
     }
 
     public IReadOnlyList<Vector3> Points { get; }
@@ -74,48 +74,23 @@ internal sealed class TrailHistory
         _first = 0;
     }
 
-    private static void CheckIndex(int index, int count)
+    /// <summary>The points or their ages as a list, oldest first, read through the ring.</summary>
+    private sealed class View<T>(TrailHistory history, Func<TrailHistory, int, T> at) : IReadOnlyList<T>
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-    }
-
-    private sealed class PointList(TrailHistory history) : IReadOnlyList<Vector3>
-    {
-        public Vector3 this[int index]
+        public T this[int index]
         {
             get
             {
-                CheckIndex(index, history._count);
-                return history.PointAt(index);
+                if ((uint)index >= (uint)history._count) throw new ArgumentOutOfRangeException(nameof(index));
+                return at(history, index);
             }
         }
 
         public int Count => history._count;
 
-        public IEnumerator<Vector3> GetEnumerator()
+        public IEnumerator<T> GetEnumerator()
         {
-            for (int i = 0; i < history._count; i++) yield return history.PointAt(i);
-        }
-
-        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-    }
-
-    private sealed class AgeList(TrailHistory history) : IReadOnlyList<float>
-    {
-        public float this[int index]
-        {
-            get
-            {
-                CheckIndex(index, history._count);
-                return history.AgeAt(index);
-            }
-        }
-
-        public int Count => history._count;
-
-        public IEnumerator<float> GetEnumerator()
-        {
-            for (int i = 0; i < history._count; i++) yield return history.AgeAt(i);
+            for (int i = 0; i < history._count; i++) yield return at(history, i);
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
