@@ -51,7 +51,6 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>Whether the frames now go straight into the window.</summary>
     public bool DrawingToWindow => _direct;
 
-
     /// <summary>The largest 9:16 rectangle centred in the window, in window pixels.</summary>
     public static Rectangle Letterbox(int windowWidth, int windowHeight)
     {
@@ -61,7 +60,10 @@ internal sealed class DesktopRenderer : IDisposable
         return new Rectangle(MathF.Round((windowWidth - w) / 2f), MathF.Round((windowHeight - h) / 2f), MathF.Round(w), MathF.Round(h));
     }
 
-    /// <summary>Makes the render texture match the window's letterbox; cheap when it already does.</summary>
+    /// <summary>
+    /// Makes the render texture match the window's letterbox, or chooses the window itself when it is
+    /// the picture's size and <see cref="DrawsToWindow"/> allows it; cheap when nothing changed.
+    /// </summary>
     public void FitTo(int windowWidth, int windowHeight)
     {
         var box = Letterbox(Math.Max(1, windowWidth), Math.Max(1, windowHeight));
@@ -78,7 +80,7 @@ internal sealed class DesktopRenderer : IDisposable
         _hasTarget = true;
     }
 
-    /// <summary>Draws the scene and its UI into the render texture; <paramref name="overlay"/> adds host drawing on top.</summary>
+    /// <summary>Draws the scene and its UI, into the render texture or the window; <paramref name="overlay"/> adds host drawing on top.</summary>
     public void Draw(CrowdDrop.Engine.Scene scene, Action<int, int>? overlay = null)
     {
         var (w, h) = BeginFrame();
