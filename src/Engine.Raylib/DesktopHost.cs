@@ -98,6 +98,7 @@ public static class DesktopHost
             if (session is not { AudioTaken: true }) audio.Result?.Dispose();
             TextDrawer.DiscardEarly();
             ButtonHook.Uninstall();
+            ScreenshotKeyHook.Uninstall();
             CloseWindow();
         }
     }
@@ -179,6 +180,7 @@ public static class DesktopHost
             bool counted = options.Frames > 0;
             SetTargetFPS(counted ? 0 : Math.Max(0, options.TargetFps));
             if (!ButtonHook.TryInstall()) log.Write("Pointer: polling the mouse once a frame (taps shorter than a frame may be missed)");
+            if (!ScreenshotKeyHook.TryInstall()) log.Write("Keys: F12 also saves raylib's own capture in the folder the game was started from");
 
             int exit = 0;
             IClock clock;
@@ -393,6 +395,8 @@ public static class DesktopHost
                 _input!.KeyUp(KeyName((KeyboardKey)_keysDown[i], _keysDown[i]));
                 _keysDown.RemoveAt(i);
             }
+            // F12 reaches raylib only where its key events could not be hooked.
+            if (ScreenshotKeyHook.TakePress()) _screenshotRequested = true;
             for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
             {
                 var k = (KeyboardKey)key;

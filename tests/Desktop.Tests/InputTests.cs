@@ -156,9 +156,14 @@ public class InputTests
         Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 3, 3000));
         Assert.Equal(["T", "F1", "M"], s.Probe!.Keys.ToArray());
 
+        // raylib's own capture of F12 would go over screenshot000.png in the folder the window opened in.
+        var rawCapture = Path.Combine(Directory.GetCurrentDirectory(), "screenshot000.png");
+        DateTime? before = File.Exists(rawCapture) ? File.GetLastWriteTimeUtc(rawCapture) : null;
         s.Do(200, "key F12");
         Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(data, "screenshots"))
             && Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Length == 1, 3000), "F12 saved no screenshot");
+        Thread.Sleep(100);
+        Assert.True(before == (File.Exists(rawCapture) ? File.GetLastWriteTimeUtc(rawCapture) : null), "raylib saved a capture of its own beside the game's screenshot");
 
         // The scene pauses itself: its clock stands still, but keys and the pointer still reach it.
         s.Do(100, "key Escape");
