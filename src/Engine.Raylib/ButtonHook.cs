@@ -19,10 +19,9 @@ internal static unsafe class ButtonHook
     private static readonly Change[] Queue = new Change[Capacity];
     private static int _head, _count;
 
+    private static GlfwCallback _hooked;
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
     private static delegate* unmanaged<nint, double*, double*, void> _getCursorPos;
-    private static delegate* unmanaged<nint, nint, nint> _setCallback;
-    private static nint _window;
 
     public static bool Installed { get; private set; }
 
@@ -30,37 +29,21 @@ internal static unsafe class ButtonHook
     public static bool TryInstall()
     {
         Uninstall();
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            if (RaylibSymbols.Get() is not { } symbols
-                || symbols.Address("glfwGetCurrentContext") is not { } context
-                || symbols.Address("glfwSetMouseButtonCallback") is not { } setCallback
-                || symbols.Address("glfwGetCursorPos") is not { } getCursorPos)
-                return false;
-            var getContext = (delegate* unmanaged<nint>)context;
-            _setCallback = (delegate* unmanaged<nint, nint, nint>)setCallback;
-            _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)getCursorPos;
-            _window = getContext();
-            if (_window == 0) return false;
-            _head = _count = 0;
-            _previous = (delegate* unmanaged<nint, int, int, int, void>)_setCallback(_window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
-            Installed = true;
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-        catch (InvalidDataException) { return false; }
+        if (RaylibSymbols.Get()?.Address("glfwGetCursorPos") is not { } getCursorPos) return false;
+        _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)getCursorPos;
+        _head = _count = 0;
+        if (!GlfwCallback.TrySet("glfwSetMouseButtonCallback", (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton, out _hooked)) return false;
+        _previous = (delegate* unmanaged<nint, int, int, int, void>)_hooked.Previous;
+        Installed = true;
+        return true;
     }
 
     /// <summary>Gives raylib its callback back (before the window closes).</summary>
     public static void Uninstall()
     {
-        if (Installed && _window != 0 && _setCallback != null) _setCallback(_window, (nint)_previous);
+        if (Installed) _hooked.Restore();
         Installed = false;
-        _window = 0;
+        _hooked = default;
         _previous = null;
         _head = _count = 0;
     }

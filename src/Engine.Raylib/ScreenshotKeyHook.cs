@@ -17,9 +17,8 @@ internal static unsafe class ScreenshotKeyHook
 
     private const int Press = 1;
 
+    private static GlfwCallback _hooked;
     private static delegate* unmanaged<nint, int, int, int, int, void> _previous;
-    private static delegate* unmanaged<nint, nint, nint> _setCallback;
-    private static nint _window;
     private static int _presses;
 
     public static bool Installed { get; private set; }
@@ -28,34 +27,19 @@ internal static unsafe class ScreenshotKeyHook
     public static bool TryInstall()
     {
         Uninstall();
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            if (RaylibSymbols.Get() is not { } symbols
-                || symbols.Address("glfwGetCurrentContext") is not { } context
-                || symbols.Address("glfwSetKeyCallback") is not { } setCallback)
-                return false;
-            _setCallback = (delegate* unmanaged<nint, nint, nint>)setCallback;
-            _window = ((delegate* unmanaged<nint>)context)();
-            if (_window == 0) return false;
-            _presses = 0;
-            _previous = (delegate* unmanaged<nint, int, int, int, int, void>)_setCallback(_window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
-            Installed = true;
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-        catch (InvalidDataException) { return false; }
+        if (!GlfwCallback.TrySet("glfwSetKeyCallback", (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey, out _hooked)) return false;
+        _previous = (delegate* unmanaged<nint, int, int, int, int, void>)_hooked.Previous;
+        _presses = 0;
+        Installed = true;
+        return true;
     }
 
     /// <summary>Gives raylib its callback back (before the window closes).</summary>
     public static void Uninstall()
     {
-        if (Installed && _window != 0 && _setCallback != null) _setCallback(_window, (nint)_previous);
+        if (Installed) _hooked.Restore();
         Installed = false;
-        _window = 0;
+        _hooked = default;
         _previous = null;
         _presses = 0;
     }
