@@ -426,19 +426,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void CollectFigure(MeshRenderer r, Material material, in Matrix4x4 world, in Matrix4x4 m, in Matrix4x4 view, bool orthographic, float pixelsPerUnit, float depth, float across)
     {
-        int slot = across < CoarseFigureBelow ? _coarseFigureSlot : (int)MeshKind.StickFigure;
+        bool coarse = across < CoarseFigureBelow;
+        int slot = coarse ? _coarseFigureSlot : (int)MeshKind.StickFigure;
         var figure = new LitShader.FigureInstance { Placement = m };
-        var head = r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
+        // The coarse figure's head is a ball with the eyes painted on at any size (drawing the face's
+        // meshes as well would show a second head), so its head's size on screen is not needed.
+        var head = !coarse && r.FaceHead is { IsActiveAndEnabled: true } h ? h : null;
         float headAcross = head == null ? 0f : Across(head.Mesh, head.MeshToWorld, view, orthographic, pixelsPerUnit, out _, out _);
-        // The coarse figure's head is a ball with the eyes painted on at any size: drawing the face's
-        // meshes as well would show a second head.
-        if (headAcross >= FaceInFigureBelow && slot != _coarseFigureSlot)
+        if (headAcross >= FaceInFigureBelow)
         {
             CollectFaceParts(r, view, orthographic, pixelsPerUnit);
         }
         else if (r.FaceHead != null || r.FaceLeftEye != null || r.FaceRightEye != null)
         {
-            if (slot != _coarseFigureSlot && head != null && headAcross >= head.MinScreenSize) slot = _roundHeadFigureSlot;
+            if (head != null && headAcross >= head.MinScreenSize) slot = _roundHeadFigureSlot;
             if (Matrix4x4.Invert(world, out var toFigure))
             {
                 figure.LeftEye = PaintedEye(r.FaceLeftEye, toFigure, view, orthographic, pixelsPerUnit, out figure.LeftLook);
@@ -864,7 +865,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         return true;
     }
-
 
     /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
     private void BeginTrail(Vector3 newest)
