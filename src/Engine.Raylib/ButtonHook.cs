@@ -20,10 +20,9 @@ internal static unsafe class ButtonHook
     private static int _head, _count;
 
     private static GlfwCallback _hooked;
-    private static delegate* unmanaged<nint, int, int, int, void> _previous;
     private static delegate* unmanaged<nint, double*, double*, void> _getCursorPos;
 
-    public static bool Installed { get; private set; }
+    public static bool Installed => _hooked.IsSet;
 
     /// <summary>Hooks the current raylib window; false (and nothing changed) when it cannot.</summary>
     public static bool TryInstall()
@@ -31,20 +30,14 @@ internal static unsafe class ButtonHook
         Uninstall();
         if (RaylibSymbols.Get()?.Address("glfwGetCursorPos") is not { } getCursorPos) return false;
         _getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)getCursorPos;
-        _head = _count = 0;
-        if (!GlfwCallback.TrySet("glfwSetMouseButtonCallback", (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton, out _hooked)) return false;
-        _previous = (delegate* unmanaged<nint, int, int, int, void>)_hooked.Previous;
-        Installed = true;
-        return true;
+        return GlfwCallback.TrySet("glfwSetMouseButtonCallback", (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton, out _hooked);
     }
 
     /// <summary>Gives raylib its callback back (before the window closes).</summary>
     public static void Uninstall()
     {
-        if (Installed) _hooked.Restore();
-        Installed = false;
+        _hooked.Restore();
         _hooked = default;
-        _previous = null;
         _head = _count = 0;
     }
 
@@ -77,6 +70,7 @@ internal static unsafe class ButtonHook
             Queue[(_head + _count) % Capacity] = new Change(button, action == 1, (float)x, (float)y);
             _count++;
         }
-        if (_previous != null) _previous(window, button, action, mods);
+        var previous = (delegate* unmanaged<nint, int, int, int, void>)_hooked.Previous;
+        if (previous != null) previous(window, button, action, mods);
     }
 }

@@ -18,6 +18,9 @@ internal readonly unsafe struct GlfwCallback
 
     public nint Window { get; }
 
+    /// <summary>Whether ours is set (a default value is not).</summary>
+    public bool IsSet => Window != 0;
+
     /// <summary>The callback ours replaced (raylib's), to pass each event on to.</summary>
     public nint Previous { get; }
 

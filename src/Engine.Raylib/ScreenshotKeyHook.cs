@@ -18,29 +18,20 @@ internal static unsafe class ScreenshotKeyHook
     private const int Press = 1;
 
     private static GlfwCallback _hooked;
-    private static delegate* unmanaged<nint, int, int, int, int, void> _previous;
     private static int _presses;
-
-    public static bool Installed { get; private set; }
 
     /// <summary>Hooks the current raylib window; false (and nothing changed) when it cannot.</summary>
     public static bool TryInstall()
     {
         Uninstall();
-        if (!GlfwCallback.TrySet("glfwSetKeyCallback", (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey, out _hooked)) return false;
-        _previous = (delegate* unmanaged<nint, int, int, int, int, void>)_hooked.Previous;
-        _presses = 0;
-        Installed = true;
-        return true;
+        return GlfwCallback.TrySet("glfwSetKeyCallback", (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey, out _hooked);
     }
 
     /// <summary>Gives raylib its callback back (before the window closes).</summary>
     public static void Uninstall()
     {
-        if (Installed) _hooked.Restore();
-        Installed = false;
+        _hooked.Restore();
         _hooked = default;
-        _previous = null;
         _presses = 0;
     }
 
@@ -60,6 +51,7 @@ internal static unsafe class ScreenshotKeyHook
             if (action == Press) _presses++;
             return;
         }
-        if (_previous != null) _previous(window, key, scancode, action, mods);
+        var previous = (delegate* unmanaged<nint, int, int, int, int, void>)_hooked.Previous;
+        if (previous != null) previous(window, key, scancode, action, mods);
     }
 }
