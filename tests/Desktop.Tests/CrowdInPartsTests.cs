@@ -23,12 +23,9 @@ public class CrowdInPartsTests
         {
             try
             {
-                var clock = new ManualClock();
-                using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+                using var scene = TestScene.New(out var clock);
                 scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#F4F0E8"));
-                var cam = new GameObject(scene, "Camera");
-                cam.Transform.Position = new Vector3(0, 0, -32);
-                cam.AddComponent<Camera>().FieldOfView = 40f;
+                TestScene.AddCamera(scene, 32f);
                 // More people than one part holds, spread over the picture in rows that overlap.
                 var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
                 const int people = 900;

@@ -43,9 +43,8 @@ public class DetailLevelTests
     {
         OneWindow.Hidden(270, 480, "CrowdDrop trail test", () =>
         {
-            var clock = new ManualClock();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
-            new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
+            using var scene = TestScene.New(out var clock);
+            TestScene.AddCamera(scene);
             // At 20 units the picture is about 14 units tall and 8 wide: one trail falls in it, one
             // beside it and one whose newest point has just left it while its tail is still inside.
             float[] xs = [0f, 30f, 2.5f];
@@ -76,11 +75,9 @@ public class DetailLevelTests
     private static int Draw(MeshKind kind, float distance, float minSize)
     {
         {
-            var clock = new ManualClock();
             var log = new CaptureLog();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), log), clock, 3);
-            var cam = new GameObject(scene, "Camera").AddComponent<Camera>();
-            cam.FieldOfView = 40f;
+            using var scene = TestScene.New(out var clock, log);
+            var cam = TestScene.AddCamera(scene);
             var go = new GameObject(scene, "Thing");
             go.Transform.Position = new Vector3(0, 0, distance);
             var mr = go.AddComponent<MeshRenderer>();

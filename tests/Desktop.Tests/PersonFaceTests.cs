@@ -113,11 +113,10 @@ public class PersonFaceTests
 
     private static Scene NewScene(out ManualClock clock)
     {
-        clock = new ManualClock();
-        var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+        var scene = TestScene.New(out clock);
         // A light sky: only pupils are dark.
         scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#F4F0E8"));
-        new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
+        TestScene.AddCamera(scene);
         return scene;
     }
 

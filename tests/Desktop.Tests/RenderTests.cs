@@ -276,9 +276,8 @@ public class RenderTests
         Raylib.InitWindow(270, 480, "CrowdDrop renderer test");
         try
         {
-            var clock = new ManualClock();
             var log = new CaptureLog();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), log), clock, 3);
+            using var scene = TestScene.New(out var clock, log);
             AddCamera(scene).Transform.Position = new Vector3(0, 0, -20);
             var mats = new[] { new Material("A", Color.FromHex("#FF5A6E")), new Material("B", Color.FromHex("#4F8DFF")) };
             for (int i = 0; i < 100; i++)

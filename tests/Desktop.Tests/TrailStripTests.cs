@@ -32,10 +32,9 @@ public class TrailStripTests
                 ];
                 foreach (var c in cases)
                 {
-                    var clock = new ManualClock();
-                    using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+                    using var scene = TestScene.New(out var clock);
                     scene.Render.Sky = new Material("Sky", Color.FromHex("#20242C"));
-                    new GameObject(scene, "Camera").AddComponent<Camera>().FieldOfView = 40f;
+                    TestScene.AddCamera(scene);
                     var mover = new GameObject(scene, "Mover");
                     mover.Transform.Position = new Vector3(-1f, 2f, 10f);
                     var trail = mover.AddComponent<TrailRenderer>();

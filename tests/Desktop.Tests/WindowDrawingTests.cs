@@ -21,12 +21,9 @@ public class WindowDrawingTests
     {
         OneWindow.Hidden(Width, Height, "CrowdDrop window drawing test", () =>
         {
-            var clock = new ManualClock();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), new CaptureLog()), clock, 3);
+            using var scene = TestScene.New(out var clock);
             scene.Render.Sky = new Material("Sky", Engine.Color.FromHex("#FFE6F0")) { SkyTop = Engine.Color.FromHex("#62B6FF") };
-            var cam = new GameObject(scene, "Camera");
-            cam.Transform.Position = new Vector3(0, 0, -32);
-            cam.AddComponent<Camera>().FieldOfView = 40f;
+            TestScene.AddCamera(scene, 32f);
             var glass = new GameObject(scene, "Glass");
             glass.Transform.LocalScale = new Vector3(6f, 9f, 1f);
             var panel = glass.AddComponent<MeshRenderer>();
