@@ -145,6 +145,8 @@ public static class DesktopHost
         private string _title = "";
         private int _hapticPulses;
         private float _hapticFlash;
+        // What the last frame took, its wait included.
+        private float _frameSeconds;
         private Action<int, int>? _overlay;
         // The last size and place the window had while it was not fullscreen: what the next launch restores.
         private int _windowW, _windowH, _windowX, _windowY;
@@ -178,7 +180,8 @@ public static class DesktopHost
             RememberWindow();
             if (options.Fullscreen) ToggleFullscreen();
             bool counted = options.Frames > 0;
-            SetTargetFPS(counted ? 0 : Math.Max(0, options.TargetFps));
+            // The host ends its frames itself (raylib's EndDrawing is not called), so the cap is its own.
+            var pacer = new FramePacer(counted || options.TargetFps <= 0 ? 0 : 1.0 / options.TargetFps);
             if (!ButtonHook.TryInstall()) log.Write("Pointer: polling the mouse once a frame (taps shorter than a frame may be missed)");
             if (!ScreenshotKeyHook.TryInstall()) log.Write("Keys: F12 also saves raylib's own capture in the folder the game was started from");
 
@@ -239,13 +242,30 @@ public static class DesktopHost
                 _pointer.ToCanvas = ToCanvas;
                 _overlay = DrawOverlay;
                 if (services.Haptics is RecordingHaptics rh) _hapticPulses = rh.Pulses;
-                int frame = 0;
+                int frame = 0, shown = 0;
+                void ShowFrame()
+                {
+                    if (!renderer.Submitted) return;
+                    renderer.Show();
+                    if (++shown > 1) return;
+                    StartupTimeline.Mark("first frame");
+                    log.Write($"First frame shown {StartupTimeline.Now:0} ms after start");
+                    log.Write("Start-up, ms a step: " + StartupTimeline.Split());
+                    StartupTimeline.Clear();
+                    // With the picture up, the big text's glyphs: ready before any result shows them.
+                    renderer.Text.PrepareLarge();
+                }
                 while (!app.QuitRequested)
                 {
+                    if (pacer.ShowsBeforeUpdate(Seconds())) ShowFrame();
+                    double wait = pacer.Begin(Seconds());
+                    if (wait > 0) WaitTime(wait);
+                    _frameSeconds = (float)pacer.FrameSeconds;
+                    PollInputEvents();
                     if (WindowShouldClose()) break;
                     // A replay's keys and pointer come from the recording; the player's only reach the host.
                     HandleKeys(replay == null);
-                    if (replay == null) _held.Pump(input.KeyDown, GetFrameTime());
+                    if (replay == null) _held.Pump(input.KeyDown, _frameSeconds);
                     if (replay == null) TrackFocus(app, counted);
                     if (app.TakeFullscreenRequest()) ToggleFullscreen();
                     app.Fullscreen = _fullscreen;
@@ -288,6 +308,8 @@ public static class DesktopHost
                     _audio?.Tick();
                     TrackHaptics();
 
+                    // The frame drawn last goes up now if it waited for this update.
+                    ShowFrame();
                     renderer.FitTo(GetScreenWidth(), GetScreenHeight());
                     if (frame == 0) StartupTimeline.Mark("first update");
                     renderer.Draw(scene, _overlay);
@@ -296,18 +318,9 @@ public static class DesktopHost
                         _screenshotRequested = false;
                         SaveScreenshot(NewScreenshotPath());
                     }
-                    renderer.Present();
+                    renderer.Submit();
 
                     frame++;
-                    if (frame == 1)
-                    {
-                        StartupTimeline.Mark("first frame");
-                        log.Write($"First frame shown {StartupTimeline.Now:0} ms after start");
-                        log.Write("Start-up, ms a step: " + StartupTimeline.Split());
-                        StartupTimeline.Clear();
-                        // With the picture up, the big text's glyphs: ready before any result shows them.
-                        renderer.Text.PrepareLarge();
-                    }
                     if (counted && frame >= options.Frames)
                     {
                         if (!string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
@@ -315,6 +328,7 @@ public static class DesktopHost
                     }
                     if (options.ExitWhen != null && options.ExitWhen(scene)) break;
                 }
+                ShowFrame();
                 // A live run asked for a picture keeps its last frame.
                 if (!counted && frame > 0 && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
                 SaveWindowSettings();
@@ -432,9 +446,11 @@ public static class DesktopHost
             }
             else if (_hapticFlash > 0f)
             {
-                _hapticFlash -= GetFrameTime() > 0 ? MathF.Min(GetFrameTime(), 0.05f) : HeadlessHost.DefaultFrameSeconds;
+                _hapticFlash -= _frameSeconds > 0 ? MathF.Min(_frameSeconds, 0.05f) : HeadlessHost.DefaultFrameSeconds;
             }
         }
+
+        private static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
         private string NewScreenshotPath()
         {
@@ -472,7 +488,7 @@ public static class DesktopHost
             float left;
             lock (_noticeGate)
             {
-                _noticeLeft -= MathF.Min(GetFrameTime() > 0 ? GetFrameTime() : HeadlessHost.DefaultFrameSeconds, 0.1f);
+                _noticeLeft -= MathF.Min(_frameSeconds > 0 ? _frameSeconds : HeadlessHost.DefaultFrameSeconds, 0.1f);
                 notice = _noticeLeft > 0 ? _notice : null;
                 left = _noticeLeft;
             }

@@ -25,6 +25,7 @@ internal sealed class DesktopRenderer : IDisposable
     private bool _direct;
     private int _width, _height;
     private bool _drawnUnpresented;
+    private bool _submitted;
 
     public DesktopRenderer(ILog log, float renderScale = 1f)
     {
@@ -43,7 +44,7 @@ internal sealed class DesktopRenderer : IDisposable
 
     /// <summary>
     /// Lets a frame be drawn straight into the window when the window is the picture's size. Its
-    /// picture can then be saved only between <see cref="Draw"/> and <see cref="Present"/>; a run that
+    /// picture can then be saved only between <see cref="Draw"/> and <see cref="Show"/>; a run that
     /// saves its picture after the last frame has been shown keeps this off.
     /// </summary>
     public bool DrawsToWindow { get; set; }
@@ -93,6 +94,8 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>Starts drawing a frame where <see cref="FitTo"/> chose; returns the picture's size in pixels.</summary>
     public (int Width, int Height) BeginFrame()
     {
+        // A frame still waiting to be swapped in goes up first: the new one is drawn where it is.
+        Show();
         if (_direct)
         {
             BeginDrawing();
@@ -105,36 +108,62 @@ internal sealed class DesktopRenderer : IDisposable
         return (_width, _height);
     }
 
-    /// <summary>Ends the frame <see cref="BeginFrame"/> started; <see cref="Present"/> shows it.</summary>
+    /// <summary>Ends the frame <see cref="BeginFrame"/> started; <see cref="Submit"/> and <see cref="Show"/> put it up.</summary>
     public void EndFrame()
     {
         if (_direct) Rlgl.DrawRenderBatchActive();
         else EndTextureMode();
     }
 
-    /// <summary>Shows the frame: the render texture letterboxed in the window (bars in a dark tone), and swaps.</summary>
+    /// <summary>
+    /// Finishes the frame for the window (the render texture letterboxed into it, bars in a dark tone,
+    /// unless it was drawn there) and hands it to the GL driver, which fills its pixels from here on;
+    /// <see cref="Show"/> swaps it in. Nothing when it was handed over already.
+    /// </summary>
+    public void Submit()
+    {
+        if (_submitted) return;
+        _submitted = true;
+        if (!_direct)
+        {
+            BeginDrawing();
+            ClearBackground(new RlColor(18, 20, 28, 255));
+            var box = Letterbox(GetScreenWidth(), GetScreenHeight());
+            var tex = _target.Texture;
+            // The texture's colours are the finished picture; its alpha is what blending left in it
+            // (below 1 wherever something see-through was drawn) and must not thin the picture out
+            // over the bars' tone.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom-up: a negative source height flips them.
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), box, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        GlFlush.Now();
+    }
+
+    /// <summary>Whether a frame was handed over and not yet swapped in.</summary>
+    public bool Submitted => _submitted;
+
+    /// <summary>Swaps the submitted frame into the window (waiting for its pixels); nothing when none waits.</summary>
+    public void Show()
+    {
+        if (!_submitted) return;
+        _submitted = false;
+        _drawnUnpresented = false;
+        SwapScreenBuffer();
+    }
+
+    /// <summary>
+    /// Shows the frame now and takes in the window's events, as raylib's own end of a frame does: for
+    /// callers that draw a frame and have nothing to do while its pixels are filled.
+    /// </summary>
     public void Present()
     {
-        _drawnUnpresented = false;
-        if (_direct)
-        {
-            EndDrawing();
-            return;
-        }
-        BeginDrawing();
-        ClearBackground(new RlColor(18, 20, 28, 255));
-        var box = Letterbox(GetScreenWidth(), GetScreenHeight());
-        var tex = _target.Texture;
-        // The texture's colours are the finished picture; its alpha is what blending left in it
-        // (below 1 wherever something see-through was drawn) and must not thin the picture out
-        // over the bars' tone.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom-up: a negative source height flips them.
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), box, Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        EndDrawing();
+        Submit();
+        Show();
+        PollInputEvents();
     }
 
     /// <summary>
