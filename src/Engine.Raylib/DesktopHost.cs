@@ -98,7 +98,6 @@ public static class DesktopHost
             if (session is not { AudioTaken: true }) audio.Result?.Dispose();
             TextDrawer.DiscardEarly();
             ButtonHook.Uninstall();
-            ScreenshotKeyHook.Uninstall();
             CloseWindow();
         }
     }
@@ -183,7 +182,6 @@ public static class DesktopHost
             // The host ends its frames itself (raylib's EndDrawing is not called), so the cap is its own.
             var pacer = new FramePacer(counted || options.TargetFps <= 0 ? 0 : 1.0 / options.TargetFps);
             if (!ButtonHook.TryInstall()) log.Write("Pointer: polling the mouse once a frame (taps shorter than a frame may be missed)");
-            if (!ScreenshotKeyHook.TryInstall()) log.Write("Keys: F12 also saves raylib's own capture in the folder the game was started from");
 
             int exit = 0;
             IClock clock;
@@ -409,8 +407,6 @@ public static class DesktopHost
                 _input!.KeyUp(KeyName((KeyboardKey)_keysDown[i], _keysDown[i]));
                 _keysDown.RemoveAt(i);
             }
-            // F12 reaches raylib only where its key events could not be hooked.
-            if (ScreenshotKeyHook.TakePress()) _screenshotRequested = true;
             for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
             {
                 var k = (KeyboardKey)key;

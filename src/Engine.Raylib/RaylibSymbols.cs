@@ -5,7 +5,7 @@ namespace CrowdDrop.Engine.Raylib;
 /// <summary>
 /// What the host needs of the symbols raylib does not export, read once a process from the loaded
 /// library's file (about 12 ms, so on a worker, started as soon as a window is in view): where GLFW's
-/// functions are for <see cref="ButtonHook"/> and <see cref="ScreenshotKeyHook"/>, and where raylib's
+/// functions are for <see cref="ButtonHook"/>, and where raylib's
 /// GL loader keeps its function pointers for <see cref="GlFailSafe"/>.
 /// </summary>
 internal static class RaylibSymbols
@@ -19,7 +19,7 @@ internal static class RaylibSymbols
         public nint[] GlSlots { get; } = glSlots;
     }
 
-    private static readonly string[] Named = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos", "glfwSetKeyCallback"];
+    private static readonly string[] Named = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetCursorPos"];
 
     private static readonly Lazy<Task<Table?>> Reading = new(() => Task.Run(Read));
 

@@ -156,7 +156,8 @@ public class InputTests
         Assert.True(SpinWait.SpinUntil(() => s.Probe!.Keys.Count >= 3, 3000));
         Assert.Equal(["T", "F1", "M"], s.Probe!.Keys.ToArray());
 
-        // raylib's own capture of F12 would go over screenshot000.png in the folder the window opened in.
+        // raylib's own capture of F12 (in its EndDrawing, which the host does not call) would go over
+        // screenshot000.png in the folder the window opened in.
         var rawCapture = Path.Combine(Directory.GetCurrentDirectory(), "screenshot000.png");
         DateTime? before = File.Exists(rawCapture) ? File.GetLastWriteTimeUtc(rawCapture) : null;
         s.Do(200, "key F12");
