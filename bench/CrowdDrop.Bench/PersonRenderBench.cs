@@ -152,7 +152,7 @@ public class PersonRenderBench
                 CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = v != 6;
                 CrowdDrop.Engine.Raylib.SceneRenderer.CoarseFigureBelow = v == 7 ? 0f : farBelow;
                 CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = v != 8;
-                CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = v != 9;
+                CrowdDrop.Engine.Raylib.RibbonBuilder.StraightenTrails = v != 9;
                 var cpu = process.TotalProcessorTime;
                 double main = ThreadCpuMs();
                 sw.Restart();
@@ -171,7 +171,7 @@ public class PersonRenderBench
         CrowdDrop.Engine.Raylib.SceneRenderer.SortOpaqueNearFirst = true;
         CrowdDrop.Engine.Raylib.SceneRenderer.CoarseFigureBelow = farBelow;
         CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = true;
-        CrowdDrop.Engine.Raylib.SceneRenderer.StraightenTrails = true;
+        CrowdDrop.Engine.Raylib.RibbonBuilder.StraightenTrails = true;
         foreach (var t in trails) t.Trails.Enabled = true;
         foreach (var d in heads) d.Visible = true;
         foreach (var d in eyes) d.Visible = true;

@@ -56,26 +56,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
     private (float Depth, int Index)[] _labels = new (float, int)[16];
     private readonly Plane[] _planes = new Plane[6];
-    private readonly List<Vector3> _ribbon = [];
-    private readonly List<float> _ribbonWidth = [];
-    private readonly List<float> _ribbonAlpha = [];
+    // Strips worked out on the drawing thread (trail renderers, lines), and the crowd's trails,
+    // worked out on the worker while the figures are drawn when there are many of them.
+    private readonly RibbonBuilder _ribbon = new();
+    private readonly RibbonBuilder _crowdRibbons = new();
+    private readonly FrameWorker _trailWorker = new("CrowdDrop trails");
+    private readonly Action _buildCrowdTrails;
+    private ParticleSystem[] _trailSystems = new ParticleSystem[64];
+    // Each trail's emitter where it still emits (NaN where it does not), its colour and its strip.
+    private Vector3[] _trailHeads = new Vector3[64];
+    private Color[] _trailColors = new Color[64];
+    private int[] _trailStrips = new int[64];
+    private int _trailCount;
     private readonly RibbonBatch _ribbons = new();
     private float _pixelsPerUnit;
     private bool _orthographic;
     private Matrix4x4 _view;
 
-    /// <summary>
-    /// Trail points closer together than this on screen are thinned out before the strip is built:
-    /// a trail records a point every few centimetres, which for a crowd falling through the picture is
-    /// a point every pixel or two, far more than its soft, straight-ish strip shows.
-    /// </summary>
-    internal const float TrailStepPixels = 6f;
+    /// <summary>What working out trails on the worker has allocated so far.</summary>
+    internal long TrailWorkerAllocatedBytes => _trailWorker.AllocatedBytes;
 
     public RenderStats Stats;
 
     public SceneRenderer(TextDrawer text)
     {
         _text = text;
+        _buildCrowdTrails = BuildCrowdTrails;
         _shader = new LitShader();
         _faceShader = new LitShader(paintsEyes: true);
         _impostorShader = new LitShader(impostor: true);
@@ -277,6 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _orthographic = cam.Orthographic;
         _view = view;
         CollectMeshes(render, view, cam.Orthographic, pixelsPerUnit);
+        StartTrails(render, cam);
         _unflushed = 0;
         DrawOpaque();
         // The opaque part's pixels are filled while the see-through part and the trails are set up.
@@ -554,8 +561,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Crowds with at least this many trails have them worked out on the worker. Changed only to test.</summary>
+    internal static int TrailsOnWorkerFrom = 64;
+
+    /// <summary>
+    /// Gathers the particle systems whose trails show, with what the worker must not read itself (an
+    /// emitter's place is worked out on demand, so only this thread asks for it), and starts working
+    /// their strips out: on the worker, beside the figures being drawn, when the crowd is big.
+    /// </summary>
+    private void StartTrails(RenderSettings render, Camera cam)
+    {
+        _trailWorker.Wait();
+        var eye = Space.ToRaylib(cam.Transform.Position);
+        _ribbon.SetView(_planes, _view, _pixelsPerUnit, _orthographic, eye);
+        _crowdRibbons.SetView(_planes, _view, _pixelsPerUnit, _orthographic, eye);
+        var systems = render.ParticleSystems;
+        int n = 0;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var ps = systems[i];
+            if (!ps.Trails.Enabled || ps.TrailPoints.Count == 0) continue;
+            if (n == _trailSystems.Length)
+            {
+                int size = n * 2;
+                Array.Resize(ref _trailSystems, size);
+                Array.Resize(ref _trailHeads, size);
+                Array.Resize(ref _trailColors, size);
+                Array.Resize(ref _trailStrips, size);
+            }
+            _trailSystems[n] = ps;
+            _trailHeads[n] = ps.IsPlaying ? ps.Transform.Position : new Vector3(float.NaN);
+            var mat = ps.Renderer.TrailMaterial ?? ps.Renderer.Material;
+            _trailColors[n] = mat?.Color ?? Color.White;
+            n++;
+        }
+        _trailCount = n;
+        if (n >= TrailsOnWorkerFrom) _trailWorker.Start(_buildCrowdTrails);
+        else BuildCrowdTrails();
+    }
+
+    private void BuildCrowdTrails()
+    {
+        var b = _crowdRibbons;
+        for (int j = 0; j < _trailCount; j++)
+        {
+            var ps = _trailSystems[j];
+            var pts = ps.TrailPoints;
+            var ages = ps.TrailAges;
+            var trails = ps.Trails;
+            b.BeginTrail(pts[^1]);
+            float life = MathF.Max(trails.Lifetime, 1e-3f);
+            for (int k = 0; k < pts.Count; k++)
+            {
+                if (k < pts.Count - 1 && b.TooClose(pts[k])) continue;
+                float u = MathUtil.Clamp01(ages[k] / life);
+                b.Add(pts[k], trails.WidthOverTrail.Evaluate(u) * trails.WidthMultiplier, 1f - u);
+            }
+            var head = _trailHeads[j];
+            if (!float.IsNaN(head.X)) b.AddHead(head, b.LastWidth(trails.WidthMultiplier));
+            _trailStrips[j] = b.End(_trailColors[j]);
+        }
+    }
+
     private void DrawEffects(RenderSettings render, Camera cam)
     {
+        _trailWorker.Wait();
         var particles = render.ParticleSystems;
         var trails = render.TrailRenderers;
         var lines = render.LineRenderers;
@@ -566,8 +636,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         var right = Space.ToRaylib(cam.Transform.Right);
         var up = Space.ToRaylib(cam.Transform.Up);
-        var eye = Space.ToRaylib(cam.Transform.Position);
 
+        int next = 0;
         for (int i = 0; i < particles.Length; i++)
         {
             var ps = particles[i];
@@ -575,44 +645,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // everything still blends in scene order.
             if (ps.Particles.Length > 0) _ribbons.Flush();
             DrawParticles(ps, right, up);
-            if (ps.Trails.Enabled && ps.TrailPoints.Count > 0)
-            {
-                var mat = ps.Renderer.TrailMaterial ?? ps.Renderer.Material;
-                var color = mat?.Color ?? Color.White;
-                var pts = ps.TrailPoints;
-                BeginTrail(pts[^1]);
-                var ages = ps.TrailAges;
-                float life = MathF.Max(ps.Trails.Lifetime, 1e-3f);
-                for (int k = 0; k < pts.Count; k++)
-                {
-                    if (k < pts.Count - 1 && TooClose(pts[k])) continue;
-                    float u = MathUtil.Clamp01(ages[k] / life);
-                    _ribbon.Add(pts[k]);
-                    _ribbonWidth.Add(ps.Trails.WidthOverTrail.Evaluate(u) * ps.Trails.WidthMultiplier);
-                    _ribbonAlpha.Add(1f - u);
-                }
-                if (ps.IsPlaying) AddHead(ps.Transform.Position, _ribbonWidth.Count > 0 ? _ribbonWidth[^1] : ps.Trails.WidthMultiplier);
-                DrawRibbon(color, eye);
-            }
+            if (next < _trailCount && _trailSystems[next] == ps) DrawStrip(_crowdRibbons, _trailStrips[next++]);
         }
+        // Nothing of the scene stays held past the frame.
+        Array.Clear(_trailSystems, 0, _trailCount);
 
         for (int i = 0; i < trails.Length; i++)
         {
             var tr = trails[i];
             var pts = tr.Points;
             if (pts.Count == 0) continue;
-            BeginTrail(pts[^1]);
+            _ribbon.BeginTrail(pts[^1]);
             float life = MathF.Max(tr.Lifetime, 1e-3f);
             for (int k = 0; k < pts.Count; k++)
             {
-                if (k < pts.Count - 1 && TooClose(pts[k])) continue;
+                if (k < pts.Count - 1 && _ribbon.TooClose(pts[k])) continue;
                 float u = MathUtil.Clamp01(tr.Ages[k] / life);
-                _ribbon.Add(pts[k]);
-                _ribbonWidth.Add(tr.Width * tr.WidthCurve.Evaluate(u));
-                _ribbonAlpha.Add(1f - u);
+                _ribbon.Add(pts[k], tr.Width * tr.WidthCurve.Evaluate(u), 1f - u);
             }
-            if (tr.Emitting) AddHead(tr.Transform.Position, tr.Width * tr.WidthCurve.Evaluate(0f));
-            DrawRibbon(tr.Material?.Color ?? Color.White, eye);
+            if (tr.Emitting) _ribbon.AddHead(tr.Transform.Position, tr.Width * tr.WidthCurve.Evaluate(0f));
+            DrawStrip(_ribbon, _ribbon.End(tr.Material?.Color ?? Color.White));
         }
 
         for (int i = 0; i < lines.Length; i++)
@@ -620,17 +672,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var line = lines[i];
             int n = line.PositionCount;
             if (n < 2) continue;
-            _ribbon.Clear();
-            _ribbonWidth.Clear();
-            _ribbonAlpha.Clear();
+            _ribbon.Begin();
             for (int k = 0; k < n; k++)
             {
                 float u = k / (float)(n - 1);
-                _ribbon.Add(line.WorldPosition(k));
-                _ribbonWidth.Add(line.Width * (line.WidthCurve?.Evaluate(u) ?? 1f));
-                _ribbonAlpha.Add(1f);
+                _ribbon.Add(line.WorldPosition(k), line.Width * (line.WidthCurve?.Evaluate(u) ?? 1f), 1f);
             }
-            DrawRibbon(line.Material?.Color ?? Color.White, eye, soft: false);
+            DrawStrip(_ribbon, _ribbon.End(line.Material?.Color ?? Color.White, soft: false));
         }
 
         _ribbons.Flush();
@@ -639,12 +687,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void AddHead(Vector3 position, float width)
+    /// <summary>Adds a built strip (none for -1) to the frame's ribbon batch.</summary>
+    private void DrawStrip(RibbonBuilder builder, int strip)
     {
-        if (_ribbon.Count > 0 && Vector3.DistanceSquared(_ribbon[^1], position) < 1e-6f) return;
-        _ribbon.Add(position);
-        _ribbonWidth.Add(width);
-        _ribbonAlpha.Add(1f);
+        if (strip < 0) return;
+        var s = builder.StripAt(strip);
+        _ribbons.BeginStrip();
+        foreach (ref readonly var p in builder.Points(s))
+        {
+            if (s.Soft) _ribbons.SoftPoint(p.Left, p.Right, p.Color, p.Fade);
+            else _ribbons.Point(p.Left, p.Right, p.Color);
+        }
+        Stats.Ribbons++;
+        Stats.RibbonPoints += s.Count;
     }
 
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
@@ -695,194 +750,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>
-    /// A strip through the engine-space points in <see cref="_ribbon"/>, turned to face the eye at every
-    /// point, added to the frame's ribbon batch. A soft one is opaque along its middle and clear at both
-    /// edges, and its alpha eases out towards the tail, so a trail thins away instead of ending as a
-    /// flat slab; lines keep hard edges.
-    /// </summary>
-    private void DrawRibbon(Color color, Vector3 eye, bool soft = true)
-    {
-        // Out of the picture goes before thinning: a strip not drawn needs no points left out. Both
-        // thinnings keep a strip's ends, so a strip of two points stays one.
-        if (_ribbon.Count < 2 || !RibbonInView()) return;
-        if (soft)
-        {
-            ThinRibbon();
-            if (StraightenTrails) StraightenRibbon();
-        }
-        int n = _ribbon.Count;
-        _ribbons.BeginStrip();
-        for (int k = 0; k < n; k++)
-        {
-            var p = Space.ToRaylib(_ribbon[k]);
-            var ahead = Space.ToRaylib(_ribbon[Math.Min(k + 1, n - 1)]);
-            var behind = Space.ToRaylib(_ribbon[Math.Max(k - 1, 0)]);
-            var tangent = ahead - behind;
-            var side = Vector3.Cross(tangent, eye - p);
-            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
-            side = Vector3.Normalize(side) * (_ribbonWidth[k] * 0.5f);
-            float fade = _ribbonAlpha[k];
-            if (soft)
-            {
-                // The fade is eased in the strip's shader, between the points as well.
-                _ribbons.SoftPoint(p - side, p + side, Space.ToRaylib(color, 1f), fade);
-            }
-            else
-            {
-                _ribbons.Point(p - side, p + side, Space.ToRaylib(color, fade));
-            }
-        }
-        Stats.Ribbons++;
-        Stats.RibbonPoints += n;
-    }
-
-    /// <summary>
-    /// Whether any of the gathered strip can be in the picture: the sphere round its points' box,
-    /// widened by its widest point, against the camera's planes. A crowd spread down a tall level has
-    /// many trails out of the picture, and the rasteriser would set each of their triangles up only
-    /// to clip it away.
-    /// </summary>
-    private bool RibbonInView()
-    {
-        Vector3 min = _ribbon[0], max = min;
-        float width = 0f;
-        for (int k = 0; k < _ribbon.Count; k++)
-        {
-            min = Vector3.Min(min, _ribbon[k]);
-            max = Vector3.Max(max, _ribbon[k]);
-            width = MathF.Max(width, _ribbonWidth[k]);
-        }
-        return Camera.SphereInside(_planes, (min + max) * 0.5f, (max - min).Length() * 0.5f + width * 0.5f);
-    }
-
-    /// <summary>
-    /// Drops the points of <see cref="_ribbon"/> that lie within <see cref="TrailStepPixels"/> on
-    /// screen of the last one kept; both ends stay, so the strip still starts at its tail and reaches
-    /// the emitter.
-    /// </summary>
-    private void ThinRibbon()
-    {
-        int n = _ribbon.Count;
-        if (n < 3) return;
-        float stepSq = StepSquaredAt(_ribbon[^1]);
-        int kept = 1;
-        var at = _ribbon[0];
-        for (int k = 1; k < n; k++)
-        {
-            var p = _ribbon[k];
-            if (k < n - 1 && Vector3.DistanceSquared(p, at) < stepSq) continue;
-            // The point before the emitter goes too when it sits right against it.
-            if (k == n - 1 && kept > 1 && Vector3.DistanceSquared(p, at) < stepSq * 0.25f) kept--;
-            _ribbon[kept] = p;
-            _ribbonWidth[kept] = _ribbonWidth[k];
-            _ribbonAlpha[kept] = _ribbonAlpha[k];
-            at = p;
-            kept++;
-        }
-        int drop = n - kept;
-        if (drop == 0) return;
-        _ribbon.RemoveRange(kept, drop);
-        _ribbonWidth.RemoveRange(kept, drop);
-        _ribbonAlpha.RemoveRange(kept, drop);
-    }
-
-    /// <summary>Squared world length of <see cref="TrailStepPixels"/> on screen at <paramref name="at"/>.</summary>
-    private float StepSquaredAt(Vector3 at)
-    {
-        float step = WorldLengthAt(at, TrailStepPixels);
-        return step * step;
-    }
-
-    /// <summary>World length of <paramref name="pixels"/> on screen at the depth of <paramref name="at"/>.</summary>
-    private float WorldLengthAt(Vector3 at, float pixels)
-    {
-        float depth = _orthographic ? 1f : MathF.Max(Vector3.Transform(at, _view).Z, 1e-3f);
-        return pixels * depth / _pixelsPerUnit;
-    }
-
-    /// <summary>Off only to measure what leaving out the points of straight runs saves.</summary>
-    internal static bool StraightenTrails = true;
-
-    /// <summary>How far off a straight run (pixels across, and of the strip's own alpha) a soft strip's inner point may be and still be left out.</summary>
-    internal const float StraightPixels = 0.75f, StraightAlpha = 0.04f;
-
-    /// <summary>
-    /// Drops the inner points of a soft strip that it looks the same without: a point whose place
-    /// and width are within <see cref="StraightPixels"/> of the straight run between the points
-    /// kept either side of it, and its alpha as drawn within <see cref="StraightAlpha"/>. A falling
-    /// person's trail is nearly straight, and every point left out is two triangles fewer: at a
-    /// thousand people the trails' points were most of what the strips cost.
-    /// </summary>
-    private void StraightenRibbon()
-    {
-        int n = _ribbon.Count;
-        if (n < 3) return;
-        float tolerance = WorldLengthAt(_ribbon[^1], StraightPixels);
-        float toleranceSq = tolerance * tolerance;
-        int kept = 1, lastKept = 0, from = 0;
-        for (int end = 2; end < n; end++)
-        {
-            if (RunIsStraight(from, end, toleranceSq, tolerance)) continue;
-            // The run is straight up to end - 1 and turns there: the corner is kept with a point
-            // either side of it, so the strip turns across one short segment as it does through
-            // every point, not across the whole of the runs that meet there.
-            for (int k = Math.Max(end - 2, lastKept + 1); k <= end; k++) Keep(ref kept, k);
-            lastKept = end;
-            from = end;
-            end++;
-        }
-        if (lastKept != n - 1) Keep(ref kept, n - 1);
-        int drop = n - kept;
-        if (drop == 0) return;
-        _ribbon.RemoveRange(kept, drop);
-        _ribbonWidth.RemoveRange(kept, drop);
-        _ribbonAlpha.RemoveRange(kept, drop);
-    }
-
-    private void Keep(ref int kept, int index)
-    {
-        _ribbon[kept] = _ribbon[index];
-        _ribbonWidth[kept] = _ribbonWidth[index];
-        _ribbonAlpha[kept] = _ribbonAlpha[index];
-        kept++;
-    }
-
-    /// <summary>Whether every point strictly between <paramref name="from"/> and <paramref name="end"/> lies on their straight run.</summary>
-    private bool RunIsStraight(int from, int end, float toleranceSq, float tolerance)
-    {
-        var a = _ribbon[from];
-        var ab = _ribbon[end] - a;
-        float lengthSq = ab.LengthSquared();
-        float alphaA = _ribbonAlpha[from], alphaB = _ribbonAlpha[end];
-        for (int k = from + 1; k < end; k++)
-        {
-            var p = _ribbon[k];
-            float t = lengthSq > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / lengthSq, 0f, 1f) : 0f;
-            if (Vector3.DistanceSquared(p, a + ab * t) > toleranceSq) return false;
-            if (MathF.Abs(_ribbonWidth[k] - float.Lerp(_ribbonWidth[from], _ribbonWidth[end], t)) > tolerance) return false;
-            if (MathF.Abs(_ribbonAlpha[k] - float.Lerp(alphaA, alphaB, t)) > StraightAlpha) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
-    private void BeginTrail(Vector3 newest)
-    {
-        _ribbon.Clear();
-        _ribbonWidth.Clear();
-        _ribbonAlpha.Clear();
-        _trailStepSq = StepSquaredAt(newest);
-    }
-
-    private float _trailStepSq;
-
-    /// <summary>
-    /// Whether a trail point is too close to the last one gathered to be worth working out (its
-    /// width and alpha); <see cref="ThinRibbon"/> settles the end by the emitter.
-    /// </summary>
-    private bool TooClose(Vector3 p) => _ribbon.Count > 0 && Vector3.DistanceSquared(p, _ribbon[^1]) < _trailStepSq;
-
     private void DrawLabels(RenderSettings render, Camera cam, int width, int height)
     {
         var texts = render.WorldTexts;
@@ -914,6 +781,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) UnloadMesh(m);
+        _trailWorker.Dispose();
         _ribbons.Dispose();
         UnloadTexture(_dot);
         _shader.Dispose();

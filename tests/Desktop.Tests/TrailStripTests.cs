@@ -62,14 +62,14 @@ public class TrailStripTests
             }
             finally
             {
-                SceneRenderer.StraightenTrails = true;
+                RibbonBuilder.StraightenTrails = true;
             }
         });
     }
 
     private static Picture Shot(DesktopRenderer renderer, Scene scene, bool straighten, out int points)
     {
-        SceneRenderer.StraightenTrails = straighten;
+        RibbonBuilder.StraightenTrails = straighten;
         renderer.Draw(scene);
         points = renderer.Scene.Stats.RibbonPoints;
         return Picture.Of(renderer, Width, Height);
