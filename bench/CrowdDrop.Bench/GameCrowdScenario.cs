@@ -61,14 +61,33 @@ public sealed class GameCrowdScenario : IDisposable
     /// </summary>
     public static GameCrowdScenario Start(int crowd, double seconds = SettleSeconds, int seed = 3)
     {
-        var text = Level(crowd);
-        var files = Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
+        var files = Files(crowd);
         var host = new HeadlessHost(seed);
         var parts = MainScene.Build(host.Scene, new GameSettings(), LevelSet.Prefabs(files));
         var run = new GameCrowdScenario(host, parts);
         // The level is set up on the first frames (a fade in leads it).
         for (int f = 0; f < 30 && parts.LevelLogic.levelCont == null; f++) host.Step();
         if (parts.LevelLogic.levelCont == null) throw new InvalidOperationException("No level after 30 frames:\n" + string.Join("\n", host.Log.Lines) + string.Join("\n", host.Scene.Errors));
+        Grow(parts, crowd);
+        host.Press(540, 900);
+        host.Release(540, 900);
+        host.RunFor(seconds);
+        return run;
+    }
+
+    /// <summary>Level files that all hold the crowd level, for a game started on any of them.</summary>
+    public static List<LevelFile> Files(int crowd)
+    {
+        var text = Level(crowd);
+        return Enumerable.Range(0, Manager.DefaultLevelCount).Select(i => LevelFile.Parse($"level{i}.json", text)).ToList();
+    }
+
+    /// <summary>
+    /// Adds people through the gate's dispenser (as a gate adds them) on a grid above the ramps until
+    /// the crowd is <paramref name="crowd"/>; the level must be set up.
+    /// </summary>
+    public static void Grow(MainSceneParts parts, int crowd)
+    {
         parts.Manager.peopleLimit = Math.Max(Manager.MaxPeopleInPlay, crowd);
         var dispensers = new List<BallDispenser>();
         parts.LevelLogic.levelCont!.GameObject.GetComponentsInChildren(dispensers);
@@ -80,10 +99,6 @@ public sealed class GameCrowdScenario : IDisposable
             var p = spawner.DispenseBall(true, true, false, null)!;
             p.Transform.Position = new Vector3(-8f + x + (row % 2) * 0.4f, 20f + row * 2.4f, z - 1f);
         }
-        host.Press(540, 900);
-        host.Release(540, 900);
-        host.RunFor(seconds);
-        return run;
     }
 
     public void Dispose() => Host.Dispose();

@@ -7,6 +7,12 @@ internal static class Program
 {
     private static void Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "game-window")
+        {
+            double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 8;
+            GameWindowProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), seconds);
+            return;
+        }
         if (args.Length > 0 && args[0] == "probe")
         {
             int crowd = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
