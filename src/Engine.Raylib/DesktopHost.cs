@@ -367,6 +367,8 @@ public static class DesktopHost
 
         private void ToggleFullscreen()
         {
+            // A frame waiting to go up was drawn for the window as it is: it goes up before the window changes.
+            _renderer?.Show();
             ToggleBorderlessWindowed();
             _fullscreen = !_fullscreen;
         }
