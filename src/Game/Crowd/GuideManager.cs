@@ -45,6 +45,11 @@ public sealed partial class GuideManager : Component
     public Routine? ReturnFacingRout;
     public GameManager? gameManager;
     public bool hasFinished;
+
+    // The cup's watchdog's record of this person's way down (EndController.CheckNoOneLeft): whose it is and from which round of watching.
+    internal EndController.Progress cupProgress;
+    internal EndController? cupProgressOf;
+    internal int cupProgressRound;
     public float bouncerAm = 7f;
     public float origBouncerAm = 7f;
     public Vector3 directionIs;

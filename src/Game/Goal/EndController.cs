@@ -55,11 +55,11 @@ public sealed class EndController : Component
     /// <summary>Which path decided the level (a <see cref="DecidedBy"/> value), empty while open.</summary>
     public string decidedBy = "";
 
-    // Sized for a big crowd up front: the watchdog tracks everyone in play and must not grow in play.
-    private readonly Dictionary<GuideManager, Progress> _progress = new(512);
-    private readonly List<GuideManager> _gone = new(512);
+    // Each person carries the watchdog's record of it (a crowd of thousands is walked every step);
+    // a record is this watchdog's only if it was made in the current round of watching.
+    private int _round = 1;
 
-    private struct Progress
+    internal struct Progress
     {
         public Vector3 Anchor;
         public float LowY;
@@ -74,8 +74,6 @@ public sealed class EndController : Component
         gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
         // The count pops on each arrival: two tweens may overlap (the one just stopped and the new one).
         Tweens.Reserve(2);
-        // The key view the watchdog walks is made on first use: make it now, with the level.
-        _ = _progress.Keys;
         ShowCount();
     }
 
@@ -95,8 +93,6 @@ public sealed class EndController : Component
         int most = Math.Max(finishAmount, people.Count);
         // Each person that lands moves under the cup's parent; the watchdog tracks everyone in play.
         Transform.Parent?.ReserveChildren(most);
-        _progress.EnsureCapacity(most);
-        _gone.EnsureCapacity(most);
         _labels = new string[most + 1];
         _labelsFor = finishAmount;
         for (int i = 0; i <= most; i++) _labels[i] = Hud.CountText(i, finishAmount);
@@ -257,7 +253,7 @@ public sealed class EndController : Component
         bool waiting = m.firstDrop || m.boxReady || m.tuteRound || gameManager == null || gameManager.hasFinished;
         if (waiting)
         {
-            _progress.Clear();
+            _round++;
             return;
         }
 
@@ -273,15 +269,18 @@ public sealed class EndController : Component
             if (p.InBox)
             {
                 // Packed into a box that is about to become the next drop: the player still has a say.
-                _progress.Clear();
+                _round++;
                 return;
             }
             var pos = p.Transform.Position;
             if (pos.Y < cupY - belowCupDistance) continue;
             float toCup = Vector3.Distance(pos, cupPos);
-            if (!_progress.TryGetValue(p, out var track))
+            ref var track = ref p.cupProgress;
+            if (p.cupProgressOf != this || p.cupProgressRound != _round)
             {
-                _progress[p] = new Progress { Anchor = pos, LowY = pos.Y, Closest = toCup, Since = now };
+                p.cupProgressOf = this;
+                p.cupProgressRound = _round;
+                track = new Progress { Anchor = pos, LowY = pos.Y, Closest = toCup, Since = now };
                 someoneCanArrive = true;
                 continue;
             }
@@ -293,25 +292,12 @@ public sealed class EndController : Component
                 track.LowY = MathF.Min(track.LowY, pos.Y);
                 track.Closest = MathF.Min(track.Closest, toCup);
                 track.Since = now;
-                _progress[p] = track;
             }
             if (now - track.Since < stuckSeconds) someoneCanArrive = true;
         }
-        ForgetGone();
         if (someoneCanArrive) return;
 
         Log($"No one left to reach the cup --- {pplCounter}/{finishAmount}");
         Lose(DecidedBy.NoOneLeft);
-    }
-
-    private void ForgetGone()
-    {
-        if (_progress.Count <= (M?.allBalls.Count ?? 0)) return;
-        _gone.Clear();
-        foreach (var p in _progress.Keys)
-        {
-            if (!p.IsAlive || p.hasFinished) _gone.Add(p);
-        }
-        foreach (var p in _gone) _progress.Remove(p);
     }
 }
