@@ -317,6 +317,7 @@ public static class DesktopHost
                         SaveScreenshot(NewScreenshotPath());
                     }
                     renderer.Submit();
+                    if (shown > 0) renderer.Text.UploadLargeWhenReady();
 
                     frame++;
                     if (counted && frame >= options.Frames)

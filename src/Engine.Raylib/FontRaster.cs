@@ -5,7 +5,7 @@ namespace CrowdDrop.Engine.Raylib;
 
 /// <summary>
 /// One size of a TTF font rasterised into an atlas image, then turned into a raylib font with its
-/// texture. The same steps as raylib's LoadFontEx, with the mipmaps made on the CPU.
+/// texture. The same steps as raylib's LoadFontEx, with the mipmaps made on the CPU, on the worker.
 /// </summary>
 internal sealed unsafe class FontRaster
 {
@@ -13,7 +13,7 @@ internal sealed unsafe class FontRaster
     private const int Padding = 4;
 
     private readonly int _size;
-    private readonly Task<(nint Glyphs, nint Recs, Image Atlas, int Count)> _raster;
+    private readonly Task<(nint Glyphs, nint Recs, Image Atlas, int Count, TextureMips.Levels? Mips)> _raster;
 
     /// <summary>Starts rasterising on a worker: nothing of it needs the window or its GL context.</summary>
     public FontRaster(string path, int size, int[] codepoints)
@@ -27,24 +27,27 @@ internal sealed unsafe class FontRaster
 
     public int Size => _size;
 
-    private static (nint, nint, Image, int) Rasterise(string path, int size, int[] codepoints)
+    /// <summary>Whether the atlas is ready to upload (<see cref="TryFinish"/> will not wait).</summary>
+    public bool Ready => _raster.IsCompleted;
+
+    private static (nint, nint, Image, int, TextureMips.Levels?) Rasterise(string path, int size, int[] codepoints)
     {
         byte[] data = File.ReadAllBytes(path);
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
         {
             var glyphs = LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
-            if (glyphs == null) return (0, 0, default, 0);
+            if (glyphs == null) return (0, 0, default, 0, null);
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            return ((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+            return ((nint)glyphs, (nint)recs, atlas, codepoints.Length, TextureMips.Build(atlas));
         }
     }
 
     /// <summary>Frees an atlas nobody uploaded (the drawer closed before it showed text of this size).</summary>
     public void Discard()
     {
-        var (glyphs, recs, atlas, count) = _raster.Result;
+        var (glyphs, recs, atlas, count, _) = _raster.Result;
         if (glyphs == 0) return;
         UnloadImage(atlas);
         UnloadFontData((GlyphInfo*)glyphs, count);
@@ -55,9 +58,9 @@ internal sealed unsafe class FontRaster
     public bool TryFinish(out Font font)
     {
         font = default;
-        var (glyphs, recs, atlas, count) = _raster.Result;
+        var (glyphs, recs, atlas, count, mips) = _raster.Result;
         if (glyphs == 0) return false;
-        var texture = TextureMips.Load(atlas);
+        var texture = TextureMips.Load(atlas, mips);
         UnloadImage(atlas);
         font = new Font
         {

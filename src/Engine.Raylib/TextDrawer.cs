@@ -75,6 +75,19 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (_path != null && _largeRaster == null) _largeRaster = new FontRaster(_path, 144, _codepoints);
     }
 
+    /// <summary>
+    /// Uploads the large size as soon as its atlas is ready, if no big text has needed it yet: the host
+    /// calls it between frames, so that the upload lands early in a level and not with its first big
+    /// text (a gate's count, at the moment the crowd multiplies).
+    /// </summary>
+    /// <returns>Whether it went up in this call.</returns>
+    public bool UploadLargeWhenReady()
+    {
+        if (_largeLoaded || _largeRaster is not { Ready: true }) return false;
+        LoadLarge();
+        return true;
+    }
+
     private Font Load(FontRaster? raster, int size, ref bool loaded, ref bool owned, ref Font font)
     {
         if (loaded) return font;

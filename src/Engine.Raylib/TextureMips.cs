@@ -16,17 +16,35 @@ internal static unsafe class TextureMips
     /// as it was. Images the CPU path does not take (a side that is not a power of two, a format
     /// that is not bytes a channel) get the driver's mipmaps as before.
     /// </summary>
-    public static Texture2D Load(Image image)
+    public static Texture2D Load(Image image) => Load(image, Build(image));
+
+    /// <summary>
+    /// The mipmap levels of <paramref name="image"/> for <see cref="Load(Image, Levels?)"/>, or null
+    /// where the CPU path does not take it. Needs no GL: a big atlas's levels (a tenth of a second's
+    /// averaging at 144 px) are made on the worker that rasterises it.
+    /// </summary>
+    public static Levels? Build(Image image)
     {
-        if (!CanBuild(image, out int bytesPerPixel))
+        if (!CanBuild(image, out int bytesPerPixel)) return null;
+        var chain = Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bytesPerPixel), image.Width, image.Height, bytesPerPixel, out int levels);
+        return new Levels(chain, levels);
+    }
+
+    /// <summary>An image's pixels with all its smaller sizes after them, and how many sizes there are.</summary>
+    public sealed record Levels(byte[] Chain, int Count);
+
+    /// <summary>Uploads <paramref name="image"/> with <paramref name="levels"/> made for it (the driver's mipmaps where there are none).</summary>
+    public static Texture2D Load(Image image, Levels? levels)
+    {
+        if (levels == null)
         {
             var texture = LoadTextureFromImage(image);
             GenTextureMipmaps(ref texture);
             return texture;
         }
-        var chain = Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bytesPerPixel), image.Width, image.Height, bytesPerPixel, out int levels);
+        var (chain, count) = levels;
         var withMips = image;
-        withMips.Mipmaps = levels;
+        withMips.Mipmaps = count;
         withMips.Data = MemAlloc((uint)chain.Length);
         chain.CopyTo(new Span<byte>(withMips.Data, chain.Length));
         try
