@@ -76,6 +76,60 @@ public static class WindowRun
         }
     }
 
+    /// <summary>
+    /// Drops a few people through a trigger onto a floor in a throwaway scene of their own, headless,
+    /// on a worker while the window opens. A level's first contacts (a crowd meeting its first gate,
+    /// pad or ramp, a second or two into play) need code that neither the precompiled build nor the
+    /// warm-up's single frame has ready: the physics library's contact solver (compiled with full
+    /// optimisation on first use, as it asks) and its tables and sorts over types of ours, about a
+    /// tenth of a second on the window's thread in the middle of the fall. It runs beside the levels'
+    /// reading, before any world of the game steps (a step on any thread pauses the physics pool's
+    /// workers, which must not meet a step that uses them).
+    /// </summary>
+    private static void WarmUpContacts(int seed)
+    {
+        try
+        {
+            Program.AwaitWorkerSizing();
+            DropPeopleOnAFloor(seed);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only a head start, as the scene's warm-up is.
+        }
+    }
+
+    /// <summary>The contacts' warm-up itself: true when every person came to rest on the floor, as the warm-up means them to.</summary>
+    internal static bool DropPeopleOnAFloor(int seed)
+    {
+        var clock = new ManualClock();
+        using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
+        var floor = new GameObject(scene, "Floor");
+        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(8f, 1f, 4f);
+        var gate = new GameObject(scene, "Gate");
+        gate.Transform.Position = new System.Numerics.Vector3(0f, 2f, 0f);
+        var band = gate.AddComponent<BoxCollider>();
+        band.Size = new System.Numerics.Vector3(8f, 0.3f, 4f);
+        band.IsTrigger = true;
+        var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
+        var people = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var person = scene.Instantiate(prefab);
+            person.Transform.Position = new System.Numerics.Vector3(i * 0.3f - 0.3f, 3f + i * 0.5f, 0f);
+            // A person waits kinematic until it is let go.
+            person.GetComponent<Rigidbody>()!.IsKinematic = false;
+            people.Add(person);
+        }
+        // Through the band and onto the floor, where they land against each other.
+        for (int f = 0; f < 60; f++)
+        {
+            clock.Advance(1 / 60.0);
+            scene.Frame();
+        }
+        return people.TrueForAll(p => p.Transform.Position.Y is > 0.5f and < 2f);
+    }
+
     public static int Run(WindowRunOptions o, TextWriter output, TextWriter error)
     {
         StartupTimeline.Mark("command line");
@@ -102,6 +156,12 @@ public static class WindowRun
                 // this thread). The window waits for them hidden, and a level that fails never shows it.
                 reading = Task.Run(() =>
                 {
+                    var contacts = WarmUpScene ? Task.Run(() =>
+                    {
+                        double began = StartupTimeline.Elapsed;
+                        WarmUpContacts(o.Seed);
+                        StartupTimeline.Alongside("contacts", StartupTimeline.Elapsed - began);
+                    }) : Task.CompletedTask;
                     double start = StartupTimeline.Elapsed;
                     var read = ReadLevels(o);
                     StartupTimeline.Alongside("levels", StartupTimeline.Elapsed - start);
@@ -111,6 +171,7 @@ public static class WindowRun
                         WarmUp(read, o.Settings, o.Seed);
                         StartupTimeline.Alongside("warm-up", StartupTimeline.Elapsed - start);
                     }
+                    contacts.GetAwaiter().GetResult();
                     return read;
                 });
             }
