@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Numerics;
 using CrowdDrop.Engine;
 using CrowdDrop.Engine.Raylib;
 using CrowdDrop.Game;
@@ -105,18 +106,18 @@ public static class WindowRun
         var clock = new ManualClock();
         using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
         var floor = new GameObject(scene, "Floor");
-        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(8f, 1f, 4f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(8f, 1f, 4f);
         var gate = new GameObject(scene, "Gate");
-        gate.Transform.Position = new System.Numerics.Vector3(0f, 2f, 0f);
+        gate.Transform.Position = new Vector3(0f, 2f, 0f);
         var band = gate.AddComponent<BoxCollider>();
-        band.Size = new System.Numerics.Vector3(8f, 0.3f, 4f);
+        band.Size = new Vector3(8f, 0.3f, 4f);
         band.IsTrigger = true;
         var prefab = CrowdPieces.PersonPrefab(new PersonSpec());
         var people = new List<GameObject>();
         for (int i = 0; i < 3; i++)
         {
             var person = scene.Instantiate(prefab);
-            person.Transform.Position = new System.Numerics.Vector3(i * 0.3f - 0.3f, 3f + i * 0.5f, 0f);
+            person.Transform.Position = new Vector3(i * 0.3f - 0.3f, 3f + i * 0.5f, 0f);
             // A person waits kinematic until it is let go.
             person.GetComponent<Rigidbody>()!.IsKinematic = false;
             people.Add(person);
