@@ -70,11 +70,23 @@ internal sealed class RibbonBuilder
 
     public ReadOnlySpan<StripPoint> Points(Strip strip) => _points.AsSpan(strip.First, strip.Count);
 
-    /// <summary>Starts gathering a trail whose newest point is <paramref name="newest"/>.</summary>
-    public void BeginTrail(Vector3 newest)
+    /// <summary>
+    /// Starts a strip with a trail's points, oldest first: each as wide as <paramref name="width"/> at
+    /// its age over <paramref name="lifetime"/> (0 new, 1 expiring) times <paramref name="widthScale"/>,
+    /// and fading as it ages. A point too close on screen to the last one gathered is passed over
+    /// before its width is worked out; the newest is always kept.
+    /// </summary>
+    public void GatherTrail(IReadOnlyList<Vector3> points, IReadOnlyList<float> ages, float lifetime, AnimationCurve width, float widthScale)
     {
         Begin();
-        _trailStepSq = StepSquaredAt(newest);
+        _trailStepSq = StepSquaredAt(points[^1]);
+        float life = MathF.Max(lifetime, 1e-3f);
+        for (int k = 0; k < points.Count; k++)
+        {
+            if (k < points.Count - 1 && TooClose(points[k])) continue;
+            float u = MathUtil.Clamp01(ages[k] / life);
+            Add(points[k], width.Evaluate(u) * widthScale, 1f - u);
+        }
     }
 
     /// <summary>Starts gathering a line: every point is kept.</summary>
@@ -90,7 +102,7 @@ internal sealed class RibbonBuilder
     /// Whether a trail point is too close to the last one gathered to be worth working out (its
     /// width and alpha); <see cref="ThinRibbon"/> settles the end by the emitter.
     /// </summary>
-    public bool TooClose(Vector3 p) => _ribbon.Count > 0 && Vector3.DistanceSquared(p, _ribbon[^1]) < _trailStepSq;
+    private bool TooClose(Vector3 p) => _ribbon.Count > 0 && Vector3.DistanceSquared(p, _ribbon[^1]) < _trailStepSq;
 
     public void Add(Vector3 p, float width, float alpha)
     {

@@ -606,17 +606,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int j = 0; j < _trailCount; j++)
         {
             var ps = _trailSystems[j];
-            var pts = ps.TrailPoints;
-            var ages = ps.TrailAges;
             var trails = ps.Trails;
-            b.BeginTrail(pts[^1]);
-            float life = MathF.Max(trails.Lifetime, 1e-3f);
-            for (int k = 0; k < pts.Count; k++)
-            {
-                if (k < pts.Count - 1 && b.TooClose(pts[k])) continue;
-                float u = MathUtil.Clamp01(ages[k] / life);
-                b.Add(pts[k], trails.WidthOverTrail.Evaluate(u) * trails.WidthMultiplier, 1f - u);
-            }
+            b.GatherTrail(ps.TrailPoints, ps.TrailAges, trails.Lifetime, trails.WidthOverTrail, trails.WidthMultiplier);
             var head = _trailHeads[j];
             if (!float.IsNaN(head.X)) b.AddHead(head, b.LastWidth(trails.WidthMultiplier));
             _trailStrips[j] = b.End(_trailColors[j]);
@@ -653,16 +644,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < trails.Length; i++)
         {
             var tr = trails[i];
-            var pts = tr.Points;
-            if (pts.Count == 0) continue;
-            _ribbon.BeginTrail(pts[^1]);
-            float life = MathF.Max(tr.Lifetime, 1e-3f);
-            for (int k = 0; k < pts.Count; k++)
-            {
-                if (k < pts.Count - 1 && _ribbon.TooClose(pts[k])) continue;
-                float u = MathUtil.Clamp01(tr.Ages[k] / life);
-                _ribbon.Add(pts[k], tr.Width * tr.WidthCurve.Evaluate(u), 1f - u);
-            }
+            if (tr.Points.Count == 0) continue;
+            _ribbon.GatherTrail(tr.Points, tr.Ages, tr.Lifetime, tr.WidthCurve, tr.Width);
             if (tr.Emitting) _ribbon.AddHead(tr.Transform.Position, tr.Width * tr.WidthCurve.Evaluate(0f));
             DrawStrip(_ribbon, _ribbon.End(tr.Material?.Color ?? Color.White));
         }
