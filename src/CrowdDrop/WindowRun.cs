@@ -62,7 +62,7 @@ public static class WindowRun
         try
         {
             var clock = new ManualClock();
-            using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
+            using var scene = ThrowawayScene(clock, seed);
             MainScene.Build(scene, settings, LevelSet.Prefabs(levels));
             // Its frame may step the physics, and no step may meet Jitter's pool being resized.
             Program.AwaitWorkerSizing();
@@ -76,6 +76,10 @@ public static class WindowRun
             // anything wrong shows there.
         }
     }
+
+    /// <summary>A scene for a warm-up: its own store, and a log that keeps nothing.</summary>
+    private static Scene ThrowawayScene(ManualClock clock, int seed) =>
+        new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
 
     /// <summary>
     /// Drops a few people through a trigger onto a floor in a throwaway scene of their own, headless,
@@ -104,7 +108,7 @@ public static class WindowRun
     internal static bool DropPeopleOnAFloor(int seed)
     {
         var clock = new ManualClock();
-        using var scene = new Scene(new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(), NullLog.Instance), clock, seed);
+        using var scene = ThrowawayScene(clock, seed);
         var floor = new GameObject(scene, "Floor");
         floor.AddComponent<BoxCollider>().Size = new Vector3(8f, 1f, 4f);
         var gate = new GameObject(scene, "Gate");
