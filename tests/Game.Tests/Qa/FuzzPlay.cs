@@ -93,6 +93,8 @@ public static class FuzzPlay
     {
         var scene = host.Scene;
         LevelCont? seen = null;
+        int countIn = 0, bodiesAtSetUp = 0;
+        bool drifting = false;
         long frame = 0;
         string lastFrame = "";
         while (true)
@@ -104,9 +106,17 @@ public static class FuzzPlay
             if (cont != null && cont.IsAlive && cont != seen)
             {
                 seen = cont;
+                // Bodies are counted as the new level appears, before it registers its own: what is
+                // left then outlived the level before. Its objects are counted a few frames on, once
+                // its pieces have started (a wall of cells builds itself in its start).
+                bodiesAtSetUp = scene.Physics.BodyCount;
+                countIn = 3;
+            }
+            if (countIn > 0 && --countIn == 0 && cont != null && cont.IsAlive)
+            {
                 int inClone = CountTree(cont.GameObject);
                 result.OutsideLevel.Add(scene.AllObjects.Count - inClone);
-                result.SetUps.Add((scene.Singleton<Manager>()?.level ?? -1, scene.Physics.BodyCount, inClone));
+                result.SetUps.Add((scene.Singleton<Manager>()?.level ?? -1, bodiesAtSetUp, inClone));
             }
             var current = recorder.Current;
             int decided = recorder.Levels.Count(l => l.DecisionTime != null);
@@ -118,7 +128,10 @@ public static class FuzzPlay
             }
             if (scene.Errors.Count > 0) break;
             if (options.Trace is { } trace && TraceFrame(parts.Manager, scene, trace, ref lastFrame)) break;
-            if (frame % 10 == 0 && CheckCrowd(parts.Manager, result)) break;
+            // The test panel's gravity slider can make people weightless or fall upwards: from then on
+            // they may drift off without bound, and only a non-finite place is a fault.
+            drifting |= scene.Physics.Gravity.Y >= 0f;
+            if (frame % 10 == 0 && CheckCrowd(parts.Manager, drifting, result)) break;
             input.Tick();
         }
         result.Seconds = scene.Time.TimeAsDouble;
@@ -154,14 +167,14 @@ public static class FuzzPlay
         return $"{live.Count} in play, pplOut {m.pplOut}, firstDrop {m.firstDrop}, boxReady {m.boxReady}, allowShot {m.allowShot}, at {where}";
     }
 
-    private static bool CheckCrowd(Manager m, FuzzResult result)
+    private static bool CheckCrowd(Manager m, bool drifting, FuzzResult result)
     {
         foreach (var p in m.allBalls)
         {
             if (p == null || !p.IsAlive) continue;
             var pos = p.Transform.Position;
             bool finite = float.IsFinite(pos.X) && float.IsFinite(pos.Y) && float.IsFinite(pos.Z);
-            if (!finite || pos.Length() > Runaway)
+            if (!finite || (!drifting && pos.Length() > Runaway))
             {
                 result.Faults.Add($"person {(finite ? "thrown" : "non-finite")} at {pos}, scale {p.Transform.LocalScale.X:0.##}");
                 return true;

@@ -29,6 +29,12 @@ public sealed class FuzzTests(ITestOutputHelper output)
     [InlineData(1, 22)]
     [InlineData(2, 31)]
     [InlineData(2, 32)]
+    [InlineData(3, 41)]
+    [InlineData(4, 51)]
+    [InlineData(5, 61)]
+    [InlineData(6, 71)]
+    [InlineData(7, 83)]
+    [InlineData(8, 91)]
     public void Random_play_never_throws_and_every_level_ends_in_time(int level, int seed)
     {
         var r = FuzzPlay.Run(seed, new FuzzOptions { Settings = new GameSettings { StartLevel = level } });
@@ -42,7 +48,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         int seeds = int.Parse(Environment.GetEnvironmentVariable(LongFuzzFactAttribute.Variable)!, CultureInfo.InvariantCulture);
         var failed = new List<string>();
         int runs = 0;
-        for (int level = 0; level < 3; level++)
+        for (int level = 0; level < FuzzPlay.RealLevels.Count; level++)
         {
             for (int seed = 1000; seed < 1000 + seeds; seed++)
             {
