@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
             {
                 SetDims(shape, c);
             }
-            _world.DynamicTree.Update(shape);
+            Retree(shape);
             return;
         }
         if (shape != null) rec.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -109,6 +109,25 @@ public sealed partial class PhysicsWorld
             c.Shape = NewShape(c, owned: true);
         }
         rec.Body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>
+    /// Takes a resized shape's new bounds into the broad phase. A shape still inside the room its tree
+    /// node was given (it shrank, or grew within it) keeps its node: every body it can reach is already
+    /// paired with it, and the tree's own update moves it once it outgrows the room. Only a shape that
+    /// outgrew it is put in again at once, so its new neighbours are paired before this step's contacts.
+    /// A swipe resizes the whole crowd every step, and putting each person in again walks the tree twice.
+    /// </summary>
+    private void Retree(RigidBodyShape shape)
+    {
+        var tree = _world.DynamicTree;
+        int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+        if (node >= 0)
+        {
+            shape.UpdateWorldBoundingBox();
+            if (tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        }
+        tree.Update(shape);
     }
 
     private static RigidBodyShape NewShape(ColliderRecord c, bool owned) => c.Kind switch

@@ -240,6 +240,46 @@ public class WorldFeatureTests
         Assert.Equal(5f - 1.5f, hits[0].Distance, 3);
     }
 
+    /// <summary>
+    /// A swipe resizes a whole crowd every step. A body that outgrows its room in the broad phase meets
+    /// a neighbour in the very step it reaches it; one that shrinks keeps its room and still meets a
+    /// neighbour that comes to it.
+    /// </summary>
+    [Fact]
+    public void A_resized_body_meets_its_neighbour_in_the_step_they_touch()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var grower = f.Ball("grower", new Vector3(0, 5, 0));
+        var neighbour = f.Ball("neighbour", new Vector3(2, 5, 0));
+        var log = grower.GameObject.AddComponent<ContactLog>();
+        f.Steps(2);
+        Assert.Empty(log.Collisions);
+
+        // Radius 0.5 to 1.6: it now reaches 0.1 into the neighbour 2 away.
+        grower.Transform.LocalScale = new Vector3(3.2f);
+        f.Steps(1);
+        Assert.Equal(["collision neighbour"], log.Lines);
+
+        // Shrunk back and left alone, then the neighbour comes at it: they meet as they touch.
+        grower.Transform.LocalScale = new Vector3(1.5f);
+        neighbour.Velocity = grower.Velocity = Vector3.Zero;
+        neighbour.Transform.Position = new Vector3(4, 5, 0);
+        grower.Transform.Position = new Vector3(0, 5, 0);
+        f.Steps(3);
+        log.Lines.Clear();
+        neighbour.Velocity = new Vector3(-1, 0, 0);
+        float gapAtContact = float.NaN;
+        for (int i = 0; i < 200 && log.Lines.Count == 0; i++)
+        {
+            f.Steps(1);
+            if (log.Lines.Count > 0) gapAtContact = neighbour.Transform.Position.X - grower.Transform.Position.X - 0.75f - 0.5f;
+        }
+        Assert.Equal(["collision neighbour"], log.Lines);
+        // Within one step's travel of touching, not later.
+        Assert.InRange(gapAtContact, -0.05f, 0.05f);
+    }
+
     [Fact]
     public void A_collider_added_or_removed_at_run_time_joins_or_leaves_the_world()
     {
