@@ -5,7 +5,7 @@ namespace CrowdDrop.Bench;
 /// <summary>
 /// A quick look without BenchmarkDotNet: <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- probe 1000</c>
 /// plays the crowd level and prints, every half second of game time, the crowd in play, the mean
-/// time of a frame and the bytes it allocated.
+/// time of a frame and the bytes it allocated; <c>CROWD_SWIPE</c> adds swipes that scale the crowd.
 /// </summary>
 internal static class GameCrowdProbe
 {
@@ -36,7 +36,15 @@ internal static class GameCrowdProbe
                             Console.WriteLine($"frame {half * 30 + f}: {p.GameObject.Name} pos {p.Transform.Position} vel {v} scale {p.Transform.LocalScale} mass {p.rb.Mass} kin {p.rb.IsKinematic} layer {p.GameObject.Layer}");
                     }
                 }
+                Swipe(host, half * 30 + f);
+                long t0 = Stopwatch.GetTimestamp();
                 host.Step();
+                if (Environment.GetEnvironmentVariable("CROWD_FRAMES") is { } span && span.Split('-') is [var a, var b]
+                    && half * 30 + f >= int.Parse(a, System.Globalization.CultureInfo.InvariantCulture) && half * 30 + f <= int.Parse(b, System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    Console.WriteLine($"  frame {half * 30 + f}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
+                    if (Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null) PrintTimings(host.Scene.Physics);
+                }
             }
             sw.Stop();
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
@@ -45,6 +53,22 @@ internal static class GameCrowdProbe
             if (Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null) PrintTimings(host.Scene.Physics);
             Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
+    }
+
+    /// <summary>
+    /// With <c>CROWD_SWIPE=right</c> (or <c>left</c>) a swipe across the picture once a second from the
+    /// second second on, each over eight frames: every person grows (or shrinks) as a player makes them.
+    /// </summary>
+    private static void Swipe(CrowdDrop.Engine.HeadlessHost host, int frame)
+    {
+        if (Environment.GetEnvironmentVariable("CROWD_SWIPE") is not ("left" or "right") || frame < 60) return;
+        bool left = Environment.GetEnvironmentVariable("CROWD_SWIPE") == "left";
+        int at = frame % 60;
+        if (at > 9) return;
+        float from = left ? 800f : 280f, by = left ? -60f : 60f;
+        if (at == 0) host.Press(from, 1200f);
+        else if (at < 9) host.Move(from + by * at, 1200f);
+        else host.Release(from + by * 8, 1200f);
     }
 
     /// <summary>Jitter's own split of its last step, in milliseconds: where the physics time of a frame goes.</summary>
