@@ -19,6 +19,13 @@ internal static class GameCrowdProbe
         if (Environment.GetEnvironmentVariable("CROWD_SINGLE") != null) host.Scene.Physics.MultiThreaded = false;
         if (Environment.GetEnvironmentVariable("CROWD_SUBSTEPS") is { } sub) host.Scene.Physics.Substeps = int.Parse(sub, System.Globalization.CultureInfo.InvariantCulture);
         if (Environment.GetEnvironmentVariable("CROWD_ITER") is { } iter) host.Scene.Physics.SolverIterations = int.Parse(iter, System.Globalization.CultureInfo.InvariantCulture);
+        // Read once: the loop below is what is timed.
+        bool watchNan = Environment.GetEnvironmentVariable("CROWD_PROBE_NAN") != null;
+        bool timings = Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null;
+        float swipe = Environment.GetEnvironmentVariable("CROWD_SWIPE") switch { "right" => 1f, "left" => -1f, _ => 0f };
+        var (shownFrom, shownTo) = Environment.GetEnvironmentVariable("CROWD_FRAMES") is { } span && span.Split('-') is [var a, var b]
+            ? (int.Parse(a, System.Globalization.CultureInfo.InvariantCulture), int.Parse(b, System.Globalization.CultureInfo.InvariantCulture))
+            : (1, 0);
         var sw = new Stopwatch();
         for (int half = 0; half < seconds * 2; half++)
         {
@@ -27,45 +34,44 @@ internal static class GameCrowdProbe
             sw.Restart();
             for (int f = 0; f < 30; f++)
             {
-                if (Environment.GetEnvironmentVariable("CROWD_PROBE_NAN") != null)
+                int frame = half * 30 + f;
+                if (watchNan)
                 {
                     foreach (var p in run.Parts.Manager.allBalls)
                     {
                         var v = p.rb!.Velocity;
                         if (!float.IsFinite(p.Transform.Position.X) || v.Length() > 200f)
-                            Console.WriteLine($"frame {half * 30 + f}: {p.GameObject.Name} pos {p.Transform.Position} vel {v} scale {p.Transform.LocalScale} mass {p.rb.Mass} kin {p.rb.IsKinematic} layer {p.GameObject.Layer}");
+                            Console.WriteLine($"frame {frame}: {p.GameObject.Name} pos {p.Transform.Position} vel {v} scale {p.Transform.LocalScale} mass {p.rb.Mass} kin {p.rb.IsKinematic} layer {p.GameObject.Layer}");
                     }
                 }
-                Swipe(host, half * 30 + f);
+                if (swipe != 0f) Swipe(host, frame, swipe);
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
-                if (Environment.GetEnvironmentVariable("CROWD_FRAMES") is { } span && span.Split('-') is [var a, var b]
-                    && half * 30 + f >= int.Parse(a, System.Globalization.CultureInfo.InvariantCulture) && half * 30 + f <= int.Parse(b, System.Globalization.CultureInfo.InvariantCulture))
+                if (frame >= shownFrom && frame <= shownTo)
                 {
-                    Console.WriteLine($"  frame {half * 30 + f}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
-                    if (Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null) PrintTimings(host.Scene.Physics);
+                    Console.WriteLine($"  frame {frame}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
+                    if (timings) PrintTimings(host.Scene.Physics);
                 }
             }
             sw.Stop();
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
-            if (Environment.GetEnvironmentVariable("CROWD_TIMINGS") != null) PrintTimings(host.Scene.Physics);
+            if (timings) PrintTimings(host.Scene.Physics);
             Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
     }
 
     /// <summary>
-    /// With <c>CROWD_SWIPE=right</c> (or <c>left</c>) a swipe across the picture once a second from the
-    /// second second on, each over eight frames: every person grows (or shrinks) as a player makes them.
+    /// With <c>CROWD_SWIPE=right</c> (<paramref name="way"/> 1) or <c>left</c> (−1) a swipe across the picture
+    /// once a second from the second second on, each over eight frames: every person grows (or shrinks)
+    /// as a player makes them.
     /// </summary>
-    private static void Swipe(CrowdDrop.Engine.HeadlessHost host, int frame)
+    private static void Swipe(CrowdDrop.Engine.HeadlessHost host, int frame, float way)
     {
-        if (Environment.GetEnvironmentVariable("CROWD_SWIPE") is not ("left" or "right") || frame < 60) return;
-        bool left = Environment.GetEnvironmentVariable("CROWD_SWIPE") == "left";
         int at = frame % 60;
-        if (at > 9) return;
-        float from = left ? 800f : 280f, by = left ? -60f : 60f;
+        if (frame < 60 || at > 9) return;
+        float from = way < 0f ? 800f : 280f, by = 60f * way;
         if (at == 0) host.Press(from, 1200f);
         else if (at < 9) host.Move(from + by * at, 1200f);
         else host.Release(from + by * 8, 1200f);
