@@ -56,7 +56,10 @@ public sealed class ParticleSystem : Component, IRenderListItem
         public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
     }
 
-    private Particle[] _particles = new Particle[64];
+    // Held only by systems that emit: every person carries a system for its trail alone, and a crowd's
+    // worth of empty particle arrays spread its objects over memory the game walks every frame.
+    private Particle[] _particles = [];
+    private const int MinCapacity = 64;
     private readonly TrailHistory _trail = new();
     private float _emitDebt;
 
@@ -109,6 +112,8 @@ public sealed class ParticleSystem : Component, IRenderListItem
 
     protected override void Start()
     {
+        // Set up before play, so a burst later grows nothing.
+        if ((BurstCount > 0 || RatePerSecond > 0f) && _particles.Length == 0) _particles = new Particle[Math.Max(MinCapacity, BurstCount)];
         if (PlayOnAwake) Play();
     }
 
@@ -132,7 +137,7 @@ public sealed class ParticleSystem : Component, IRenderListItem
         var origin = Transform.Position;
         for (int n = 0; n < count; n++)
         {
-            if (ParticleCount == _particles.Length) Array.Resize(ref _particles, _particles.Length * 2);
+            if (ParticleCount == _particles.Length) Array.Resize(ref _particles, Math.Max(MinCapacity, _particles.Length * 2));
             var dir = RandomDirection(rng);
             ref var p = ref _particles[ParticleCount++];
             p.Position = EmitRadius > 0 ? origin + RandomInSphere(rng) * EmitRadius : origin;

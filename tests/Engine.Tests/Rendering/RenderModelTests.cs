@@ -182,6 +182,26 @@ public class ParticleModelTests
     }
 
     [Fact]
+    public void A_burst_set_up_before_play_grows_nothing_and_a_trail_alone_can_still_burst_later()
+    {
+        var (host, ps) = Make(p => p.BurstCount = 100);
+        using var _ = host;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, ps.ParticleCount);
+
+        // A person's system holds no particles until something makes it burst.
+        var (host2, trail) = Make(p => { p.BurstCount = 0; p.Trails.Enabled = true; });
+        using var __ = host2;
+        trail.Play();
+        Assert.Equal(0, trail.ParticleCount);
+        trail.BurstCount = 70;
+        trail.Play();
+        Assert.Equal(70, trail.ParticleCount);
+    }
+
+    [Fact]
     public void Stopping_ends_the_emission_but_lets_the_air_clear_by_itself()
     {
         var (host, ps) = Make(p => { p.BurstCount = 0; p.Looping = true; p.RatePerSecond = 100; p.StartLifetime = 0.3f; });
