@@ -5,7 +5,7 @@ namespace CrowdDrop.Bench;
 /// <summary>
 /// A quick look without BenchmarkDotNet: <c>dotnet run -c Release --project bench/CrowdDrop.Bench -- probe 1000</c>
 /// plays the crowd level and prints, every half second of game time, the crowd in play, the mean
-/// time of a frame and the bytes it allocated; <c>CROWD_SWIPE</c> adds swipes that scale the crowd.
+/// time of a frame (wall clock, all threads' processor time and the game thread's own) and the bytes it allocated; <c>CROWD_SWIPE</c> adds swipes that scale the crowd.
 /// </summary>
 internal static class GameCrowdProbe
 {
@@ -31,6 +31,7 @@ internal static class GameCrowdProbe
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double main0 = ThreadClock.Ms();
             sw.Restart();
             for (int f = 0; f < 30; f++)
             {
@@ -55,10 +56,11 @@ internal static class GameCrowdProbe
             }
             sw.Stop();
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 30;
+            double mainMs = (ThreadClock.Ms() - main0) / 30;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (Environment.GetEnvironmentVariable("CROWD_PROBE_LOG") is { } path) File.WriteAllLines(path, host.Log.Lines);
             if (timings) PrintTimings(host.Scene.Physics);
-            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
+            Console.WriteLine($"t={(half + 1) * 0.5,5:F1}s inPlay={run.InPlay,5} awake={host.Scene.Physics.AwakeBodyCount,5} frame={sw.Elapsed.TotalMilliseconds / 30,7:F2} ms cpu={cpuMs,7:F2} ms main={mainMs,6:F2} ms alloc={bytes / 30,9} B/frame errors={host.Scene.Errors.Count}");
         }
     }
 

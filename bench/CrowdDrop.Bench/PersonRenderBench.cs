@@ -154,11 +154,11 @@ public class PersonRenderBench
                 CrowdDrop.Engine.Raylib.SceneRenderer.FlushInParts = v != 8;
                 CrowdDrop.Engine.Raylib.RibbonBuilder.StraightenTrails = v != 9;
                 var cpu = process.TotalProcessorTime;
-                double main = ThreadCpuMs();
+                double main = ThreadClock.Ms();
                 sw.Restart();
                 if (v == 0) b.BareFigures(); else b.RealPeople();
                 sw.Stop();
-                main = ThreadCpuMs() - main;
+                main = ThreadClock.Ms() - main;
                 process.Refresh();
                 if (r > 2)
                 {
@@ -189,23 +189,6 @@ public class PersonRenderBench
         }
         Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled, {stats.Particles} particles");
         b.Cleanup();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    /// <summary>The calling thread's processor time (Linux's per-thread clock); 0 where there is none.</summary>
-    private static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3;
-        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
-        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>
