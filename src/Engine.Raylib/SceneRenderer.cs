@@ -481,18 +481,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const int FlushTriangles = 20000;
 
-    /// <summary>Figures sent between flushes at most: the coarse ones are few triangles but many pixels.</summary>
-    private const int FlushFigures = 250;
+    /// <summary>
+    /// Figures sent between flushes at most: the coarse ones are few triangles but many pixels. Each
+    /// flush costs the drawing thread a scene's start; at 1,000 people parts of 400 filled while the
+    /// next is set up beat both 250 and none.
+    /// </summary>
+    private const int FlushFigures = 400;
 
     /// <summary>Off only to measure what flushing the frame in parts saves.</summary>
     internal static bool FlushInParts = true;
 
     private int _unflushed;
 
-    private void Submitted(int triangles)
+    private void Submitted(int triangles, bool endsPart = false)
     {
         _unflushed += triangles;
-        if (_unflushed < FlushTriangles || !FlushInParts) return;
+        if ((_unflushed < FlushTriangles && !endsPart) || !FlushInParts) return;
         GlFlush.Now();
         _unflushed = 0;
     }
@@ -516,7 +520,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     int n = Math.Min(per, b.Count - from);
                     shader.DrawFigures(_meshes[b.Slot], b.Figures, from, n);
-                    Submitted(n * _meshTriangles[b.Slot]);
+                    // Every part but the last is flushed however few triangles it holds: coarse
+                    // figures are mostly pixels. The opaque pass's own flush follows the last.
+                    Submitted(n * _meshTriangles[b.Slot], endsPart: from + n < b.Count);
                 }
             }
             else
