@@ -13,6 +13,12 @@ internal static class Program
             GameWindowProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), seconds);
             return;
         }
+        if (args.Length > 1 && args[0] == "level-window")
+        {
+            double? seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : null;
+            LevelWindowProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), seconds, args.Length > 3 ? args[3] : "levels");
+            return;
+        }
         if (args.Length > 0 && args[0] == "probe")
         {
             int crowd = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;

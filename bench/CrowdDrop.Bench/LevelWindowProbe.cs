@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using CrowdDrop.App;
+using CrowdDrop.Engine;
+using CrowdDrop.Engine.Raylib;
+using CrowdDrop.Game;
+
+namespace CrowdDrop.Bench;
+
+/// <summary>
+/// A shipped level as a player gets it (<c>-- level-window N [seconds]</c>): the real game in the
+/// desktop window at 540 × 960 on level N of <c>levels/</c>, its winning script played into the
+/// window's input, every frame its update, drawing and swap as the host runs them (unthrottled, one
+/// 1/60 s step a frame, as a counted window run plays). Prints each second of game time's mean and
+/// slowest frame and the crowd in play, so a level's heavy moments show, not only its average.
+/// </summary>
+public static class LevelWindowProbe
+{
+    public static void Run(int level, double? seconds, string levelsDirectory)
+    {
+        var script = PointerScript.Load(Path.Combine(levelsDirectory, $"level{level}.solution.txt"));
+        double length = seconds ?? (script.Count > 0 ? script[^1].Time : 0) + 4;
+        var services = new EngineServices(new MemoryStore(), new RecordingAnalytics(), new RecordingHaptics(null), NullLog.Instance);
+        var prefabs = LevelSet.Prefabs(LevelSet.LoadAndValidate(levelsDirectory));
+        var settings = new GameSettings { StartLevel = level };
+        MainSceneParts? parts = null;
+        int next = 0;
+        var stamps = new List<long>();
+        var crowd = new List<int>();
+        float canvasHeight = CrowdDrop.Engine.Ui.Canvas.DefaultReferenceResolution.Y;
+        bool noTrails = Environment.GetEnvironmentVariable("CROWD_NO_TRAILS") != null;
+        if (Environment.GetEnvironmentVariable("CROWD_UNSORTED") != null) SceneRenderer.SortOpaqueNearFirst = false;
+        // CROWD_FREEZE=F: play to frame F, then pause there and draw that same moment 120 times more,
+        // to time the drawing of one picture without the game's update or its changes frame to frame.
+        int freeze = Environment.GetEnvironmentVariable("CROWD_FREEZE") is { } at ? int.Parse(at, System.Globalization.CultureInfo.InvariantCulture) : -1;
+        var drawn = new List<long>();
+        int loops = 0;
+        var options = new DesktopOptions
+        {
+            Frames = freeze >= 0 ? freeze + 120 : (int)(length * 60),
+            ExitWhen = scene =>
+            {
+                if (++loops == freeze) scene.App.Paused = true;
+                if (scene.App.Paused) drawn.Add(Stopwatch.GetTimestamp());
+                return false;
+            },
+            Title = $"CrowdDrop level {level}",
+            BeforeFrame = (scene, input) =>
+            {
+                stamps.Add(Stopwatch.GetTimestamp());
+                if (noTrails) foreach (var ps in scene.Render.ParticleSystems) ps.Trails.Enabled = false;
+                crowd.Add(parts?.Manager.allBalls.Count ?? 0);
+                while (next < script.Count && script[next].Time <= scene.Time.TimeAsDouble + 1e-9)
+                {
+                    var e = script[next++];
+                    var p = e.CanvasPoint(canvasHeight);
+                    switch (e.Action)
+                    {
+                        case PointerAction.Press: input.PointerDown(p); break;
+                        case PointerAction.Drag: input.PointerMove(p); break;
+                        default: input.PointerUp(p); break;
+                    }
+                }
+            },
+        };
+        int exit = DesktopHost.Run(options, services, 0, scene => parts = MainScene.Build(scene, settings, prefabs));
+        if (exit != 0 || parts == null) throw new InvalidOperationException("The window run failed: " + exit);
+        if (freeze >= 0)
+        {
+            var ms = Enumerable.Range(11, Math.Max(0, drawn.Count - 11)).Select(i => Stopwatch.GetElapsedTime(drawn[i - 1], drawn[i]).TotalMilliseconds).Order().ToList();
+            if (ms.Count > 0) Console.WriteLine($"level {level} frame {freeze} drawn {ms.Count} times: median {ms[ms.Count / 2]:0.00} ms, fastest {ms[0]:0.00}, slowest {ms[^1]:0.00}; people {parts.Manager.allBalls.Count}");
+            return;
+        }
+        var all = new List<double>();
+        for (int from = 1; from + 60 < stamps.Count; from += 60)
+        {
+            double worst = 0, sum = 0;
+            for (int f = from; f < from + 60; f++)
+            {
+                double ms = Stopwatch.GetElapsedTime(stamps[f - 1], stamps[f]).TotalMilliseconds;
+                worst = Math.Max(worst, ms);
+                sum += ms;
+                // The first second holds the window's opening and first-use compiling.
+                if (from > 1) all.Add(ms);
+            }
+            Console.WriteLine($"t={(from + 59) / 60.0,4:0}s mean={sum / 60,6:0.0} ms worst={worst,6:0.0} ms people={crowd[from + 59],5}");
+        }
+        all.Sort();
+        if (all.Count > 0)
+            Console.WriteLine($"level {level} from the second second on: mean {all.Average():0.0} ms, median {all[all.Count / 2]:0.0}, 95th {all[(int)(all.Count * 0.95)]:0.0}, slowest {all[^1]:0.0}; over 16.7 ms: {all.Count(ms => ms > 1000.0 / 60):0} of {all.Count} frames");
+    }
+}
