@@ -41,13 +41,13 @@ public static class LevelWindowProbe
             {
                 if (++loops == freeze) scene.App.Paused = true;
                 if (scene.App.Paused) drawn.Add(Stopwatch.GetTimestamp());
+                if (noTrails) foreach (var ps in scene.Render.ParticleSystems) ps.Trails.Enabled = false;
                 return false;
             },
             Title = $"CrowdDrop level {level}",
             BeforeFrame = (scene, input) =>
             {
                 stamps.Add(Stopwatch.GetTimestamp());
-                if (noTrails) foreach (var ps in scene.Render.ParticleSystems) ps.Trails.Enabled = false;
                 crowd.Add(parts?.Manager.allBalls.Count ?? 0);
                 while (next < script.Count && script[next].Time <= scene.Time.TimeAsDouble + 1e-9)
                 {
