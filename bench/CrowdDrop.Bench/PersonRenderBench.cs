@@ -187,7 +187,7 @@ public class PersonRenderBench
             double bareCpu = cpuTimes[0].Order().ElementAt(cpuTimes[0].Count / 2);
             Console.WriteLine($"{people,5} {names[v],-20} median {l[l.Count / 2],7:0.00} ms  ({l[l.Count / 2] / times[0].Order().ElementAt(times[0].Count / 2):0.00}x bare)   processor {c[c.Count / 2],7:0.0} ms ({c[c.Count / 2] / bareCpu:0.00}x)   drawing thread {m[m.Count / 2],6:0.0} ms");
         }
-        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled, {stats.Particles} particles");
+        Console.WriteLine($"last frame: {stats.Instances} instances, {stats.Triangles} triangles, {stats.Batches} batches, {stats.Ribbons} ribbons of {stats.RibbonPoints} points, {stats.Culled} culled, {stats.Particles} particles, {stats.Flushes} flushes");
         b.Cleanup();
     }
 

@@ -12,4 +12,6 @@ internal struct RenderStats
     public int Ribbons;
     /// <summary>Points of all ribbons together, after thinning.</summary>
     public int RibbonPoints;
+    /// <summary>Times the scene's drawing was handed to the driver's rasteriser before the frame's end.</summary>
+    public int Flushes;
 }

@@ -287,11 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _unflushed = 0;
         DrawOpaque();
         // The opaque part's pixels are filled while the see-through part and the trails are set up.
-        if (_unflushed > 0 && FlushInParts)
-        {
-            GlFlush.Now();
-            _unflushed = 0;
-        }
+        if (_unflushed > 0 && FlushInParts) Flush();
         DrawTransparent();
         DrawEffects(render, cam);
 
@@ -497,8 +493,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _unflushed += triangles;
         if ((_unflushed < FlushTriangles && !endsPart) || !FlushInParts) return;
+        Flush();
+    }
+
+    private void Flush()
+    {
         GlFlush.Now();
         _unflushed = 0;
+        Stats.Flushes++;
     }
 
     /// <summary>Off only to measure what drawing each batch nearest first saves.</summary>

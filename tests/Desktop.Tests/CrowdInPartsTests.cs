@@ -40,7 +40,11 @@ public class CrowdInPartsTests
                 using var renderer = new DesktopRenderer(new CaptureLog());
                 renderer.FitTo(Width, Height);
                 var inParts = Shot(renderer, scene, parts: true, out int batches);
+                // Coarse figures are twelve triangles each: the parts go out by their count, not the
+                // triangles' (three parts, the last one with the opaque pass).
+                Assert.Equal(3, renderer.Scene.Stats.Flushes);
                 var atOnce = Shot(renderer, scene, parts: false, out _);
+                Assert.Equal(0, renderer.Scene.Stats.Flushes);
                 Assert.Equal(1, batches);
                 Assert.Equal(people, renderer.Scene.Stats.Instances);
                 int worst = inParts.MostDifferentFrom(atOnce);
