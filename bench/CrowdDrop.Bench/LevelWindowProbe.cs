@@ -23,10 +23,10 @@ public static class LevelWindowProbe
         var prefabs = LevelSet.Prefabs(LevelSet.LoadAndValidate(levelsDirectory));
         var settings = new GameSettings { StartLevel = level };
         MainSceneParts? parts = null;
-        int next = 0;
+        // The events reach the game as a scripted window run delivers them.
+        var deliver = WindowRun.ScriptDelivery(script);
         var stamps = new List<long>();
         var crowd = new List<int>();
-        float canvasHeight = CrowdDrop.Engine.Ui.Canvas.DefaultReferenceResolution.Y;
         bool noTrails = Environment.GetEnvironmentVariable("CROWD_NO_TRAILS") != null;
         if (Environment.GetEnvironmentVariable("CROWD_UNSORTED") != null) SceneRenderer.SortOpaqueNearFirst = false;
         // CROWD_FREEZE=F: play to frame F, then pause there and draw that same moment 120 times more,
@@ -49,17 +49,7 @@ public static class LevelWindowProbe
             {
                 stamps.Add(Stopwatch.GetTimestamp());
                 crowd.Add(parts?.Manager.allBalls.Count ?? 0);
-                while (next < script.Count && script[next].Time <= scene.Time.TimeAsDouble + 1e-9)
-                {
-                    var e = script[next++];
-                    var p = e.CanvasPoint(canvasHeight);
-                    switch (e.Action)
-                    {
-                        case PointerAction.Press: input.PointerDown(p); break;
-                        case PointerAction.Drag: input.PointerMove(p); break;
-                        default: input.PointerUp(p); break;
-                    }
-                }
+                deliver(scene, input);
             },
         };
         int exit = DesktopHost.Run(options, services, 0, scene => parts = MainScene.Build(scene, settings, prefabs));

@@ -326,7 +326,7 @@ public static class WindowRun
     }
 
     /// <summary>A scripted window run delivers each event between frames, at the first frame that starts at or after its time, as the headless run does.</summary>
-    private static Action<Scene, HostInput> ScriptDelivery(List<PointerEvent> script)
+    internal static Action<Scene, HostInput> ScriptDelivery(List<PointerEvent> script)
     {
         int next = 0;
         float canvasHeight = Engine.Ui.Canvas.DefaultReferenceResolution.Y;
