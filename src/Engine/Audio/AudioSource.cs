@@ -9,6 +9,9 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
 
+    /// <summary>When the device-less backend has this source fall silent (NaN: not started or stopped).</summary>
+    internal double SilentAt { get; set; } = double.NaN;
+
     public float Volume
     {
         get => _volume;
