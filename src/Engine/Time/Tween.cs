@@ -49,6 +49,9 @@ public sealed class Tween
     /// <summary>Made from the system's pool for a caller that keeps no handle; goes back to it once ended.</summary>
     internal bool Pooled { get; set; }
 
+    /// <summary>Held in the system's list (from its start until the pass after it ends).</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>Back to a new tween's state, for the pool.</summary>
     internal void Reset()
     {

@@ -25,8 +25,8 @@ public sealed class TweenSystem
     }
 
     /// <summary>
-    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and
-    /// <see cref="MoveLocalOnce"/>, so a piece that pulses often (a counter, a gate's sign, a crowd's
+    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and the
+    /// other pooled tweens (<see cref="MoveLocalOnce"/>, <see cref="MoveXOnce"/>, <see cref="RotateLocalOnce"/>), so a piece that pulses often (a counter, a gate's sign, a crowd's
     /// hop) tweens in play without making any. Tops the pool up rather than adding to it, so levels
     /// set up one after another do not pile tweens up.
     /// </summary>
@@ -42,21 +42,30 @@ public sealed class TweenSystem
     /// new one when it is empty) and goes back to it once it has ended.
     /// </summary>
     public void ScaleOnce(GameObject go, Vector3 to, float duration, Ease ease, Action? onComplete = null) =>
-        Once(go, TweenProperty.LocalScale, to, duration, ease, onComplete);
+        Once(go, TweenProperty.LocalScale, Axes.All, to, duration, ease, onComplete);
 
     /// <summary>Moves the local position like <see cref="MoveLocal"/>, from the pool, for a caller that keeps no handle (see <see cref="ScaleOnce"/>).</summary>
     public void MoveLocalOnce(GameObject go, Vector3 to, float duration, Ease ease) =>
-        Once(go, TweenProperty.LocalPosition, to, duration, ease, null);
+        Once(go, TweenProperty.LocalPosition, Axes.All, to, duration, ease, null);
 
-    private void Once(GameObject go, TweenProperty property, Vector3 to, float duration, Ease ease, Action? onComplete)
+    /// <summary>Moves the world x like <see cref="MoveX"/>, from the pool, for a caller that keeps no handle (see <see cref="ScaleOnce"/>).</summary>
+    public void MoveXOnce(GameObject go, float x, float duration, Ease ease) =>
+        Once(go, TweenProperty.Position, Axes.X, new Vector3(x, 0, 0), duration, ease, null);
+
+    /// <summary>Turns the local rotation like <see cref="RotateLocal"/>, from the pool, for a caller that keeps no handle (see <see cref="ScaleOnce"/>).</summary>
+    public void RotateLocalOnce(GameObject go, Vector3 euler, float duration, Ease ease) =>
+        Once(go, TweenProperty.LocalRotation, Axes.All, euler, duration, ease, null);
+
+    private void Once(GameObject go, TweenProperty property, Axes axes, Vector3 to, float duration, Ease ease, Action? onComplete)
     {
         if (!go.IsAlive) return;
         var t = _free.Count > 0 ? _free.Pop() : new Tween { Pooled = true };
         t.Target = go;
         t.Property = property;
+        t.Axes = axes;
         t.To = to;
         t.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
-        t.From = Read(t);
+        Prepare(t);
         t.SetEase(ease);
         if (onComplete != null) t.OnComplete(onComplete);
         Begin(t);
@@ -90,6 +99,34 @@ public sealed class TweenSystem
         t.Graphic = graphic;
         t.From = new Vector3(graphic.Alpha, 0, 0);
         return Begin(t);
+    }
+
+    /// <summary>
+    /// A cross-fade of the graphic's alpha made ahead and not started: the caller keeps it and runs it
+    /// with <see cref="Rerun"/> each time it fades the graphic, so fading in play makes nothing.
+    /// </summary>
+    public Tween IdleAlpha(Ui.Graphic graphic)
+    {
+        var t = Create(graphic.GameObject, TweenProperty.Alpha, Axes.X, new Vector3(graphic.Alpha, 0, 0), 0f);
+        t.Graphic = graphic;
+        t.IsActive = false;
+        return t;
+    }
+
+    /// <summary>
+    /// Runs a tween the caller keeps towards <paramref name="to"/> over <paramref name="duration"/>, from
+    /// where its property stands now, as a new tween made in its place would (a running one is
+    /// stopped first, without its completion): for a piece that runs the same tween again and again.
+    /// </summary>
+    public Tween Rerun(Tween tween, Vector3 to, float duration)
+    {
+        if (tween.Pooled) throw new InvalidOperationException("A pooled tween belongs to the tween system; run it with the Once methods.");
+        tween.IsActive = true;
+        tween.Elapsed = 0f;
+        tween.To = to;
+        tween.Duration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
+        Prepare(tween);
+        return Begin(tween);
     }
 
     public Tween AnchoredPosition(Ui.RectTransform rect, Vector2 to, float duration) => Anchored(rect, Axes.X | Axes.Y, to, duration);
@@ -137,14 +174,20 @@ public sealed class TweenSystem
     private Tween Add(GameObject go, TweenProperty prop, Axes axes, Vector3 to, float duration)
     {
         var t = Create(go, prop, axes, to, duration);
+        Prepare(t);
+        return Begin(t);
+    }
+
+    /// <summary>Reads where the tween starts from; a rotation then goes the short way round on each axis.</summary>
+    private static void Prepare(Tween t)
+    {
         t.From = Read(t);
-        if (prop is TweenProperty.Rotation or TweenProperty.LocalRotation)
+        if (t.Property is TweenProperty.Rotation or TweenProperty.LocalRotation)
         {
-            // Short way round on each axis.
             var f = t.From;
+            var to = t.To;
             t.To = new Vector3(f.X + MathUtil.DeltaAngle(f.X, to.X), f.Y + MathUtil.DeltaAngle(f.Y, to.Y), f.Z + MathUtil.DeltaAngle(f.Z, to.Z));
         }
-        return Begin(t);
     }
 
     private static Tween Create(GameObject go, TweenProperty prop, Axes axes, Vector3 to, float duration) =>
@@ -156,7 +199,12 @@ public sealed class TweenSystem
         // Applied at once; the tween pass only delivers the completion, so callers can still chain
         // OnComplete and nothing written in between is overwritten.
         if (t.Duration <= 0f) Apply(t, t.To);
-        _tweens.Add(t);
+        // A tween run again before the pass let go of it keeps its place.
+        if (!t.Listed)
+        {
+            t.Listed = true;
+            _tweens.Add(t);
+        }
         return t;
     }
 
@@ -210,6 +258,7 @@ public sealed class TweenSystem
     private bool Ended(Tween t)
     {
         if (t.IsActive) return false;
+        t.Listed = false;
         if (t.Pooled)
         {
             t.Reset();
@@ -237,6 +286,8 @@ public sealed class TweenSystem
             TweenProperty.Rotation => tr.EulerAngles,
             TweenProperty.LocalRotation => tr.LocalEulerAngles,
             TweenProperty.LocalScale => tr.LocalScale,
+            TweenProperty.Alpha => new Vector3(t.Graphic?.Alpha ?? 0f, 0, 0),
+            TweenProperty.AnchoredPosition => new Vector3(t.Rect?.AnchoredPosition ?? Vector2.Zero, 0),
             _ => Vector3.Zero,
         };
     }

@@ -142,6 +142,123 @@ public sealed class ReuseTests
         Assert.Equal(0, tweens.ActiveCount);
     }
 
+    [Fact]
+    public void Pooled_turns_and_sideways_moves_go_as_the_tweens_they_stand_for_and_make_nothing()
+    {
+        using var host = new HeadlessHost();
+        var tweens = host.Scene.Tweens;
+        var made = new GameObject(host.Scene, "made");
+        var pooled = new GameObject(host.Scene, "pooled");
+        foreach (var go in new[] { made, pooled })
+        {
+            go.Transform.LocalEulerAngles = new Vector3(0f, 350f, 20f);
+            go.Transform.Position = new Vector3(1f, 2f, 3f);
+        }
+        // A scaled tween first, so the pooled one that follows must not keep its axes or ease.
+        tweens.Reserve(2);
+        tweens.ScaleOnce(pooled, new Vector3(2f), 0.05f, Ease.OutBack);
+        host.RunFor(0.1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tweens.RotateLocalOnce(pooled, new Vector3(0f, 10f, -126f), 0.2f, Ease.Linear);
+        tweens.MoveXOnce(pooled, 9f, 0.2f, Ease.InOutQuad);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        tweens.RotateLocal(made, new Vector3(0f, 10f, -126f), 0.2f).SetEase(Ease.Linear);
+        tweens.MoveX(made, 9f, 0.2f).SetEase(Ease.InOutQuad);
+
+        for (int frame = 0; frame < 15; frame++)
+        {
+            host.Step();
+            Assert.Equal(made.Transform.LocalEulerAngles, pooled.Transform.LocalEulerAngles);
+            Assert.Equal(made.Transform.Position, pooled.Transform.Position);
+        }
+        Assert.Equal(new Vector3(9f, 2f, 3f), pooled.Transform.Position);
+        Assert.Equal(0, tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_kept_tween_run_again_replaces_its_last_run_as_a_new_one_would_and_makes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var tweens = host.Scene.Tweens;
+        var canvas = new GameObject(host.Scene, "canvas");
+        canvas.AddComponent<Engine.Ui.Canvas>();
+        var kept = new GameObject(host.Scene, "kept", canvas.Transform).AddComponent<Engine.Ui.UiImage>();
+        var made = new GameObject(host.Scene, "made", canvas.Transform).AddComponent<Engine.Ui.UiImage>();
+        kept.Alpha = made.Alpha = 0f;
+        var fade = tweens.IdleAlpha(kept);
+        host.Step(3);
+        Assert.Equal(0f, kept.Alpha); // made ahead, it waits
+
+        Tween? running = null;
+        void FadeMade(float to, float seconds)
+        {
+            running?.Stop();
+            running = made.CrossFadeAlpha(to, seconds);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tweens.Rerun(fade, new Vector3(1f, 0f, 0f), 0.2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        FadeMade(1f, 0.2f);
+        host.Step(6);
+        // Half way in, faded out again: from where it stands, in the one place the kept tween holds.
+        int held = tweens.ActiveCount;
+        tweens.Rerun(fade, new Vector3(0f, 0f, 0f), 0.1f);
+        Assert.Equal(held, tweens.ActiveCount);
+        FadeMade(0f, 0.1f);
+        for (int frame = 0; frame < 12; frame++)
+        {
+            host.Step();
+            Assert.Equal(made.Alpha, kept.Alpha);
+        }
+        Assert.Equal(0f, kept.Alpha);
+        Assert.False(fade.IsActive);
+
+        // Run again once it has ended and left the system's list, and at once in the same frame.
+        tweens.Rerun(fade, new Vector3(0.5f, 0f, 0f), 0f);
+        tweens.Rerun(fade, new Vector3(0.25f, 0f, 0f), 0f);
+        Assert.Equal(0.25f, kept.Alpha);
+        Assert.Equal(1, tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void A_repeating_sequence_started_over_loops_as_its_iterator_would_and_makes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject(host.Scene, "owner").AddComponent<Owner>();
+        int kept = 0, made = 0, limit = 3;
+        var repeat = owner.CreateRoutine(new RepeatWhile(Wait.Seconds(0.05f), () => kept < limit, () => kept++));
+        IEnumerator<Wait> Loop()
+        {
+            while (made < limit)
+            {
+                yield return Wait.Seconds(0.05f);
+                made++;
+            }
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            repeat.Restart();
+            if (round > 0) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            owner.StartRoutine(Loop());
+            for (int frame = 0; frame < 20; frame++)
+            {
+                host.Step();
+                Assert.Equal(made, kept);
+            }
+            Assert.Equal(limit, kept);
+            Assert.True(repeat.IsCompleted);
+            limit += 2;
+        }
+
+        // A loop whose condition fails at its start takes no step at all.
+        limit = 0;
+        kept = made = 5;
+        repeat.Restart();
+        Assert.False(repeat.IsRunning);
+        Assert.Equal(5, kept);
+    }
+
     private sealed class Talker : Component
     {
         public void Say(float f, int n, string s) => Log($"f {f:0.0} g {f} n {n} s {s}");
