@@ -134,7 +134,7 @@ internal sealed class BodyRecord
         var rb = Component!;
         if (rb.IsKinematic)
         {
-            Body.MotionType = MotionType.Kinematic;
+            SetJitterMotion(MotionType.Kinematic, wake: false);
             Body.AllowedMotion = MotionAxes.All;
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
@@ -146,7 +146,7 @@ internal sealed class BodyRecord
         else
         {
             bool wasKinematic = Body.MotionType == MotionType.Kinematic;
-            Body.MotionType = MotionType.Dynamic;
+            SetJitterMotion(MotionType.Dynamic, wake: false);
             Body.AllowedMotion = ToMotionAxes(rb.Constraints);
             // Leaving kinematic: start from the velocity code gave it, not from how its transform moved.
             if (wasKinematic)
@@ -155,9 +155,26 @@ internal sealed class BodyRecord
                 Body.AngularVelocity = rb.StoredAngularVelocity;
             }
             PrimeGravity = true;
-            Body.SetActivationState(true);
+            SetJitterMotion(MotionType.Dynamic, wake: true);
             World.NoteReleased(this);
         }
+    }
+
+    /// <summary>
+    /// The body's motion type (and, with <paramref name="wake"/>, its waking) in Jitter, whose own
+    /// book-keeping for it (the contacts it lets go of, the islands it splits or wakes) is counted as
+    /// Jitter's, as its step is.
+    /// </summary>
+    private void SetJitterMotion(MotionType type, bool wake)
+    {
+        var trace = World.Scene.AllocationTrace;
+        long traced = trace?.Begin() ?? 0;
+        try
+        {
+            Body.MotionType = type;
+            if (wake) Body.SetActivationState(true);
+        }
+        finally { trace?.End(traced, "MotionType", typeof(Jitter2.World)); }
     }
 
     public void ApplyGravityFlag()

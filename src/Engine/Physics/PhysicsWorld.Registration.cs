@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
         _pendingColliders.EnsureCapacity(_pendingColliders.Count + colliders);
         _dirtyBodies.EnsureCapacity(_dirtyBodies.Count + bodies + colliders);
         _kinematicDriven.EnsureCapacity(_kinematicDriven.Count + bodies);
+        _released.EnsureCapacity(_released.Count + bodies);
         _constantForces.EnsureCapacity(_constantForces.Count + forces);
     }
 
@@ -69,10 +70,27 @@ public sealed partial class PhysicsWorld
 
     private static bool Wants(Component c) => !c.IsDestroyed && c.IsActiveAndEnabled && c.GameObject.IsAlive;
 
-    /// <summary>Applies queued additions, removals and collider changes.</summary>
+    /// <summary>
+    /// Applies queued additions, removals and collider changes: at the start of each step, or earlier
+    /// when a query needs the world as it stands. What it allocates (our records and lists, Jitter's
+    /// bodies and shapes) is the registration's, wherever it runs.
+    /// </summary>
     internal void Flush()
     {
         if (_disposed) return;
+        var trace = Scene.AllocationTrace;
+        long traced = trace?.Begin() ?? 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { FlushQueued(); }
+        finally
+        {
+            RegistrationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            trace?.End(traced, "Flush", typeof(PhysicsWorld));
+        }
+    }
+
+    private void FlushQueued()
+    {
         if (_pendingBodies.Count > 0)
         {
             for (int i = 0; i < _pendingBodies.Count; i++)

@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
         long tracedStep = trace?.Begin() ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
-        RegistrationAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         PreSync(dt);
         SnapshotSleepingPairs();
 

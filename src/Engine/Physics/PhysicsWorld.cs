@@ -45,7 +45,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _kinematicDriven = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<Arbiter> _arbiterScratch = [];
-    private readonly List<IDynamicTreeProxy> _proxyScratch = [];
+    // Room for what a query meets in a crowd, so the first queries of play grow nothing.
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new(256);
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<GameObject> _onLayerChanged;
     private int _colliderSeq;
