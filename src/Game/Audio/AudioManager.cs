@@ -32,6 +32,11 @@ public sealed class AudioManager : Component
 
     private IKeyValueStore Store => Scene.Services.Store;
 
+    // Sounds set to play later (a win's two horns) wait in sequences that rewind, so a delayed play
+    // makes nothing new; more at once than the bank holds ready adds a slot.
+    private const int DelayedSlots = 4;
+    private readonly List<DelayedPlay> _delayed = new(DelayedSlots);
+
     private bool SoundOn => Store.GetInt("sfx") == 1;
 
     protected override void Awake()
@@ -43,6 +48,7 @@ public sealed class AudioManager : Component
             return;
         }
         Scene.Audio.Reserve(sounds.Length);
+        for (int i = 0; i < DelayedSlots; i++) _delayed.Add(new DelayedPlay(this));
         foreach (var s in sounds)
         {
             var source = GameObject.AddComponent<AudioSource>();
@@ -98,13 +104,20 @@ public sealed class AudioManager : Component
     public void PlayDelay(string name, float del, bool loopOn)
     {
         if (!SoundOn) return;
-        StartRoutine(Delay(name, del, loopOn));
+        FreeDelayedSlot().Start(name, del, loopOn);
     }
 
-    public void PlayLoopDelay(string name, float del)
+    public void PlayLoopDelay(string name, float del) => PlayDelay(name, del, true);
+
+    private DelayedPlay FreeDelayedSlot()
     {
-        if (!SoundOn) return;
-        StartRoutine(LoopDelay(name, del));
+        foreach (var d in _delayed)
+        {
+            if (!d.Waiting) return d;
+        }
+        var added = new DelayedPlay(this);
+        _delayed.Add(added);
+        return added;
     }
 
     /// <summary>
@@ -202,20 +215,62 @@ public sealed class AudioManager : Component
 
     // ---- timed sequences ----
 
-    private IEnumerator<Wait> Delay(string name, float del, bool loopOn)
+    private void PlayNow(string name, bool loopOn)
     {
-        yield return Wait.Seconds(del);
-        if (Find(name) is not { } s) yield break;
+        if (Find(name) is not { } s) return;
         s.source!.Loop = loopOn;
         s.source.Play();
     }
 
-    private IEnumerator<Wait> LoopDelay(string name, float del)
+    /// <summary>One sound waiting to play: a sequence of one wait and one play that rewinds for the next.</summary>
+    private sealed class DelayedPlay : IEnumerator<Wait>
     {
-        yield return Wait.Seconds(del);
-        if (Find(name) is not { } s) yield break;
-        s.source!.Loop = true;
-        s.source.Play();
+        private readonly AudioManager _bank;
+        private readonly Routine _routine;
+        private string _name = "";
+        private bool _loop;
+        private Wait _wait;
+        private int _step;
+
+        public DelayedPlay(AudioManager bank)
+        {
+            _bank = bank;
+            _routine = bank.CreateRoutine(this);
+        }
+
+        public bool Waiting => _routine.IsRunning;
+
+        public void Start(string name, float seconds, bool loop)
+        {
+            _name = name;
+            _loop = loop;
+            _wait = Wait.Seconds(seconds);
+            _routine.Restart();
+        }
+
+        public Wait Current => _wait;
+
+        object System.Collections.IEnumerator.Current => _wait;
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    return true;
+                case 1:
+                    _step = 2;
+                    _bank.PlayNow(_name, _loop);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() => _step = 2;
     }
 
     private IEnumerator<Wait> StartBoolTimer(float del, int id)

@@ -130,7 +130,7 @@ public sealed class BoxController : Component
     {
         if (flap == null) return;
         var e = flap.Transform.LocalEulerAngles;
-        Tweens.RotateLocal(flap, new Vector3(e.X, e.Y, z), 0.2f).SetEase(Ease.Linear);
+        Tweens.RotateLocalOnce(flap, new Vector3(e.X, e.Y, z), 0.2f, Ease.Linear);
     }
 
     /// <summary>The whole crowd has come through this box's gate: it is put in half a second later.</summary>

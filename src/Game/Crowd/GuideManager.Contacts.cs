@@ -8,8 +8,6 @@ public sealed partial class GuideManager
     /// <summary>The physics layer a person moves to when an exit pusher sends it out of a dispenser (<see cref="Layers.ExitPush"/>).</summary>
     public const int ExitPushLayer = Layers.ExitPush;
 
-    private readonly List<Collider> _overlaps = [];
-
     protected override void OnTriggerEnter(Collider other)
     {
         // Only trigger volumes carry rules; the person's own trigger (a dormant person's wake-up
@@ -269,8 +267,8 @@ public sealed partial class GuideManager
                 m.captureFieldDist = cam.FieldOfView;
                 m.captureFieldOrthDist = cam.OrthographicSize;
             }
-            StartRoutine(FieldBack());
-            StartRoutine(FieldBackOrth());
+            Log("Field back here --- ");
+            m.GateWidening.Start(m.maxFov);
             Log("ToBoxHere ");
             if (m.showScaleTute)
             {
@@ -381,9 +379,9 @@ public sealed partial class GuideManager
     {
         if (rb != null) rb.IsKinematic = true;
         var center = Transform.Position;
-        _overlaps.Clear();
-        Scene.Physics.OverlapSphere(center, 1f, _overlaps);
-        foreach (var col in _overlaps)
+        var reach = M?.blastReach ?? [];
+        Scene.Physics.OverlapSphere(center, 1f, reach);
+        foreach (var col in reach)
         {
             var body = col.AttachedRigidbody;
             if (body == null || !body.GameObject.CompareTag(CrowdTags.Cell)) continue;
@@ -392,6 +390,7 @@ public sealed partial class GuideManager
             body.IsKinematic = false;
             body.AddExplosionForce(Scene.Random.Range(200f, 1000f), center, 1f, Scene.Random.Range(2f, 6f));
         }
+        reach.Clear();
         M?.allBalls.Remove(this);
         GameObject.Destroy();
     }
@@ -404,31 +403,5 @@ public sealed partial class GuideManager
         Transform.LocalScale = origLocalScale;
         SetFigureMaterial(normalMat);
         Scene.Singleton<AudioManager>()?.PlayOneShot("Resize");
-    }
-
-    /// <summary>Widens a perspective view back to the widest field of view.</summary>
-    public IEnumerator<Wait> FieldBack()
-    {
-        Log("Field back here --- ");
-        var cam = Scene.Render.MainCamera;
-        if (cam == null) yield break;
-        float max = M?.maxFov ?? 40f;
-        while (cam.IsAlive && cam.FieldOfView < max)
-        {
-            yield return Wait.Seconds(0.01f);
-            cam.FieldOfView += 0.5f;
-        }
-    }
-
-    /// <summary>Widens an orthographic view back to size 9.</summary>
-    public IEnumerator<Wait> FieldBackOrth()
-    {
-        var cam = Scene.Render.MainCamera;
-        if (cam == null) yield break;
-        while (cam.IsAlive && cam.OrthographicSize < 9f)
-        {
-            yield return Wait.Seconds(0.01f);
-            cam.OrthographicSize += 0.3f;
-        }
     }
 }

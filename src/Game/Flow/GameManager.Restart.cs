@@ -37,7 +37,7 @@ public sealed partial class GameManager
         m.allowShot = false;
         m.cameraStarted = false;
         m.followPerson = false;
-        m.readyBombs = [];
+        m.readyBombs.Clear();
         m.boxReady = false;
         handController?.StopTapText();
         handController?.StopHandAnimation();

@@ -199,7 +199,7 @@ public sealed partial class GameManager : Component
         {
             if (IsLive(primed[i])) primed[i].Explode();
         }
-        m.readyBombs = [];
+        m.readyBombs.Clear();
         // With nobody left in play the lead stays as it was.
         if (m.allBalls.Count > 0) m.leadBall = m.allBalls[0];
         m.cameraStarted = true;

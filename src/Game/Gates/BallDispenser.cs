@@ -112,8 +112,9 @@ public sealed class BallDispenser : Component
             d._pool = new PrefabPool(Scene, d.ballPre!, size, root.Transform);
             d.Popup.Prepare(size);
             d.Transform.ReserveChildren(size);
-            // Batches overlap: everyone that can reach the gate may fire it, several in one frame.
-            if (d.multiAmount > 0 || d.multiAmountRight > 0) for (long i = Math.Min(crowd, 64); i > 0; i--) d.AddDelivery();
+            // Batches overlap: everyone that can reach the gate may fire it, several in one frame (a
+            // grown crowd pouring through a wide gate: well over a hundred batches on their way at once).
+            if (d.multiAmount > 0 || d.multiAmountRight > 0) for (long i = Math.Min(crowd, 128); i > 0; i--) d.AddDelivery();
             crowd = Math.Min(limit, crowd + size);
         }
         if (gates.FirstOrDefault(d => d._pool?.Sample != null)?._pool?.Sample is { } sample) Scene.ReserveRoomFor(sample, (int)pooledSoFar);
@@ -153,6 +154,9 @@ public sealed class BallDispenser : Component
             batch = room;
         }
         multiPosIs = multiPos;
+        // A crowd at its limit still streams through the gate, each person a batch cut to nobody:
+        // nothing to deliver, so no delivery is tied up (or made) for it.
+        if (batch <= 0) return;
         var delivery = IdleDelivery();
         delivery.Batch = batch;
         delivery.TriggerPerson = triggerPerson;

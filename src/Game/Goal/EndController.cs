@@ -72,10 +72,14 @@ public sealed class EndController : Component
     protected override void Awake()
     {
         gameManager = Scene.Find("GameManager")?.GetComponent<GameManager>();
-        // The count pops on each arrival: two tweens may overlap (the one just stopped and the new one).
-        Tweens.Reserve(2);
+        // The count pops on each arrival: two tweens may overlap (the one just stopped and the new one);
+        // a win drives the vehicle off on a third.
+        Tweens.Reserve(3);
         ShowCount();
+        _widening = new ViewWidening(this);
     }
+
+    private ViewWidening? _widening;
 
     // "count/target" for every count the level's people can reach, made while the level is set up.
     private string[] _labels = [];
@@ -147,7 +151,7 @@ public sealed class EndController : Component
         audio?.PlayDelay("Horn", 0.8f);
         StartFieldBack();
         if (endVehicle != null && endVehicle.IsAlive)
-            Tweens.MoveX(endVehicle, endVehicle.Transform.Position.X + 20f, 8f).SetEase(Ease.Linear);
+            Tweens.MoveXOnce(endVehicle, endVehicle.Transform.Position.X + 20f, 8f, Ease.Linear);
         Invoke(nameof(FinDel), 1f);
         FrameLastGate();
     }
@@ -162,11 +166,8 @@ public sealed class EndController : Component
         FrameLastGate();
     }
 
-    private void StartFieldBack()
-    {
-        StartRoutine(FieldBack());
-        StartRoutine(FieldBackOrth());
-    }
+    /// <summary>Widens the view back while the crowd celebrates.</summary>
+    private void StartFieldBack() => _widening?.Start(M?.maxFov ?? 40f);
 
     private void FrameLastGate()
     {
@@ -192,29 +193,6 @@ public sealed class EndController : Component
     {
         if (M is { } m) m.smoothSpeed = 4;
         gameManager?.FinishLevel(true, decidedBy.Length > 0 ? decidedBy : DecidedBy.Cup);
-    }
-
-    /// <summary>Widens the perspective view back to the level's widest.</summary>
-    public IEnumerator<Wait> FieldBack()
-    {
-        var cam = Scene.Render.MainCamera;
-        float max = M?.maxFov ?? 40f;
-        while (cam != null && cam.IsAlive && cam.FieldOfView < max)
-        {
-            yield return Wait.Seconds(0.01f);
-            cam.FieldOfView += 0.5f;
-        }
-    }
-
-    /// <summary>Widens the orthographic view back to size 9.</summary>
-    public IEnumerator<Wait> FieldBackOrth()
-    {
-        var cam = Scene.Render.MainCamera;
-        while (cam != null && cam.IsAlive && cam.OrthographicSize < 9f)
-        {
-            yield return Wait.Seconds(0.01f);
-            cam.OrthographicSize += 0.3f;
-        }
     }
 
     /// <summary>The count swells and settles with each person that lands.</summary>

@@ -55,6 +55,9 @@ public sealed class Manager : Component
     public GuideManager? leadBall;
     public List<GuideManager> allBalls = [];
     public List<GuideManager> readyBombs = [];
+
+    /// <summary>What a primed person's blast reaches, gathered one blast at a time: one list for the whole crowd.</summary>
+    public readonly List<Collider> blastReach = new(256);
     public bool firstDrop = true;
     public int pplOut;
     public bool concentrateOnApp;
@@ -83,10 +86,16 @@ public sealed class Manager : Component
 
     private IKeyValueStore Store => Scene.Services.Store;
 
+    /// <summary>The view widening back once a gate that leads to a box has everyone through.</summary>
+    public ViewWidening GateWidening => _gateWidening ??= new ViewWidening(this);
+
+    private ViewWidening? _gateWidening;
+
     protected override void Awake()
     {
         if (Scene.ClaimSingleton(this))
         {
+            _gateWidening = new ViewWidening(this);
             Log("--------- MANAGER AWAKE -------------");
             SetSaved();
             // Loaded here rather than at Start so the flow controller's start-up always sees the counters.

@@ -28,6 +28,7 @@ public sealed class HandController : Component
     public GameObject? endItem;
     public float distAway;
 
+    // One fade a graphic, made with the prompts and run again for every fade in or out.
     private readonly Dictionary<Graphic, Tween> _fades = [];
 
     protected override void Awake()
@@ -35,6 +36,10 @@ public sealed class HandController : Component
         tapAndDragText = tapAndDrag?.GetComponent<UiText>() ?? tapAndDragText;
         if (tapAndDragText != null) tapAndDragText.Alpha = 0f;
         if (anywhereText != null) anywhereText.Alpha = 0f;
+        foreach (var g in (ReadOnlySpan<Graphic?>)[tapAndDragText, anywhereText, cantMoveText, tapHandImage])
+        {
+            if (g != null) _fades.TryAdd(g, Tweens.IdleAlpha(g));
+        }
     }
 
     // ---- prompt texts ----
@@ -243,12 +248,12 @@ public sealed class HandController : Component
     {
         if (g == null) return;
         // A new fade replaces the running one, so a quick hide-then-show never ends hidden.
-        StopFade(g);
-        _fades[g] = g.CrossFadeAlpha(alpha, seconds);
+        if (_fades.TryGetValue(g, out var fade)) Tweens.Rerun(fade, new Vector3(alpha, 0f, 0f), seconds);
+        else _fades[g] = g.CrossFadeAlpha(alpha, seconds);
     }
 
     private void StopFade(Graphic g)
     {
-        if (_fades.Remove(g, out var running)) running.Stop();
+        if (_fades.TryGetValue(g, out var running)) running.Stop();
     }
 }

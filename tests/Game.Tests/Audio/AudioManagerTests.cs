@@ -81,6 +81,25 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Delayed_plays_beyond_the_slots_made_ahead_all_sound_in_time_and_a_second_round_makes_nothing()
+    {
+        // More waiting at once than the bank makes ready: each still sounds at its own time.
+        float[] delays = [0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f];
+        for (int round = 0; round < 2; round++)
+        {
+            int start = Count("Horn");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (float d in delays) _bank.PlayDelay("Horn", d);
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < delays.Length; i++)
+            {
+                _host.RunFor(0.1);
+                Assert.Equal(start + i + 1, Count("Horn"));
+            }
+        }
+    }
+
+    [Fact]
     public void Play_restarts_a_playing_source_while_one_shots_layer_and_pop_waits_for_silence()
     {
         _bank.Play("Flip");

@@ -75,7 +75,9 @@ public class CueTests
         h.Manager.leadBall = h.Crowd[1];
         h.GameManager.ExplodeReadys();
         Assert.Contains("ExplodeReadys ", h.Log.Lines);
-        Assert.NotSame(list, h.Manager.readyBombs);
+        // Emptied in place: its room, made with the level, serves the next primed people.
+        Assert.Same(list, h.Manager.readyBombs);
+        Assert.Empty(list);
         Assert.Same(h.Crowd[0], h.Manager.leadBall);
         Assert.True(h.Manager.cameraStarted);
 
