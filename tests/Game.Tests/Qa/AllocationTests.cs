@@ -16,15 +16,13 @@ namespace CrowdDrop.Game.Tests.Qa;
 /// <para>Each level is played twice on the same thread and the second play is measured: the first
 /// meets every code path of the level once, so what the runtime sets up once per process (types,
 /// statics, caches filled on first use) is not counted as play.</para>
-/// <para>Allowances, each named, bounded and measured on its own, so that anything else fails:</para>
+/// <para>Allowances, each named, so that anything else fails:</para>
 /// <list type="bullet">
-/// <item>The physics step (<see cref="JitterStep"/>, Jitter's own step, and <see cref="AdapterStep"/>,
-/// our adapter's lists of bodies, contacts and trigger pairs) may still grow its bookkeeping when the
-/// crowd reaches a new high in bodies or contacts. Contact handlers are game code and count on their
-/// own.</item>
-/// <item><see cref="LevelEvents"/>: a few one-off events of a level still make their sequences,
-/// tweens or lists in play. Each is bounded in bytes a frame and in frames a level, so a rule that
-/// starts allocating for every person or every frame still fails.</item>
+/// <item>Physics book-keeping (<see cref="Physics"/>): Jitter's own step, Jitter's own work when the game
+/// changes how a body moves (the contacts it lets go of, the islands it splits or wakes), our adapter's
+/// lists of bodies, contacts and trigger pairs in the step, and the registration of bodies and shapes
+/// (at the step, or when a query needs the world as it stands) may still grow when the crowd reaches a
+/// new high in bodies or contacts. Contact handlers are game code and count on their own.</item>
 /// <item>At most <see cref="SlackFrames"/> frames a level may count up to <see cref="BufferSlack"/>
 /// bytes no allowance owns: with other levels and tests running beside this one, the thread's count
 /// now and then moves by up to an allocation buffer's size in a frame that allocated nothing of its
@@ -32,34 +30,29 @@ namespace CrowdDrop.Game.Tests.Qa;
 /// can meet more of those than the slack; a level with allocating frames is therefore played again
 /// on its own after the others, and that play is the one judged.</item>
 /// </list>
+/// <para>Nothing else is allowed: a gate completing, the drop, a box closing, a blast, the cup's
+/// decision and its delayed sounds all run on tweens, sequences and lists made with the level.</para>
 /// </remarks>
 public sealed class AllocationTests(ITestOutputHelper output)
 {
-    private static readonly (string What, Type Type) JitterStep = ("Step", typeof(Jitter2.World));
-    private static readonly (string What, Type Type) AdapterStep = ("Step", typeof(PhysicsWorld));
+    /// <summary>The physics book-keeping the test allows, by what ran and the type it belongs to.</summary>
+    private static readonly (string What, Type Type)[] Physics =
+    [
+        ("Step", typeof(Jitter2.World)),
+        ("MotionType", typeof(Jitter2.World)),
+        ("Step", typeof(PhysicsWorld)),
+        ("Flush", typeof(PhysicsWorld)),
+    ];
 
     private const long BufferSlack = 8 * 1024 + 256;
     private const int SlackFrames = 3;
 
-    /// <summary>What still allocates at a level's one-off events, where, how much a frame and how many frames a level.</summary>
-    private static readonly (string What, Type Type, long MaxBytes, int MaxFrames, string Why)[] LevelEvents =
-    [
-        ("Pointer", typeof(DragDirCreate), 16 * 1024, 3,
-            "the drop opens the box, starts the camera's zoom and fades the prompts; a tap bursts primed cells"),
-        ("TriggerEnter", typeof(GuideManager), 6500, 8,
-            "a gate completing widens the camera; the scaling prompt fades in; a gate's first batches"),
-        ("TriggerEnter", typeof(EndController), 1024, 1, "the first person into the cup"),
-        ("Routine", typeof(AudioManager), 256, 1, "a delayed sound"),
-        ("CollisionEnter", typeof(GuideManager), 256, 4, "people primed by a cell wall"),
-        ("Invoke", typeof(BoxController), 9 * 1024, 1, "a box closing over the crowd: everyone left out is removed"),
-    ];
-
     private sealed record Frame(int Level, int Index, long Bytes, string Causes);
 
-    private sealed record LevelPlay(int Level, string Result, int FramesInPlay, long PhysicsBytes, List<Frame> Allocating, Dictionary<(string, Type), int> EventFrames);
+    private sealed record LevelPlay(int Level, string Result, int FramesInPlay, long PhysicsBytes, List<Frame> Allocating);
 
     [Fact]
-    public void No_frame_of_play_in_any_shipped_level_allocates_outside_the_physics_step()
+    public void No_frame_of_play_in_any_shipped_level_allocates_outside_the_physics_bookkeeping()
     {
         var levels = LevelSet.LoadAndValidate(LevelSet.DefaultDirectory);
         var plays = new LevelPlay[levels.Count];
@@ -87,22 +80,13 @@ public sealed class AllocationTests(ITestOutputHelper output)
         var report = new StringBuilder();
         foreach (var p in plays)
         {
-            var events = string.Join(", ", p.EventFrames.Select(e => $"{e.Key.Item2.Name}.{e.Key.Item1} in {e.Value}"));
-            report.AppendLine($"level {p.Level}: {p.Result}, {p.FramesInPlay} frames in play, {p.Allocating.Count} allocating; physics step {p.PhysicsBytes} B; one-off events: {(events.Length > 0 ? events : "none")}");
+            report.AppendLine($"level {p.Level}: {p.Result}, {p.FramesInPlay} frames in play, {p.Allocating.Count} allocating; physics {p.PhysicsBytes} B");
             foreach (var f in p.Allocating.Take(10)) report.AppendLine($"  level {f.Level} frame {f.Index}: {f.Bytes} B ({f.Causes})");
         }
         output.WriteLine(report.ToString());
         Assert.All(plays, p => Assert.Equal("won", p.Result));
         Assert.All(plays, p => Assert.True(p.FramesInPlay > 600, $"level {p.Level} was in play for {p.FramesInPlay} frames only"));
         Assert.True(plays.All(p => p.Allocating.Count == 0), "Frames of play that allocate:\n" + report);
-        foreach (var p in plays)
-        {
-            foreach (var e in LevelEvents)
-            {
-                int frames = p.EventFrames.GetValueOrDefault((e.What, e.Type));
-                Assert.True(frames <= e.MaxFrames, $"level {p.Level}: {e.Type.Name}.{e.What} allocated in {frames} frames, at most {e.MaxFrames} allowed ({e.Why})\n{report}");
-            }
-        }
     }
 
     private static LevelPlay Play(IReadOnlyList<LevelFile> levels, int level)
@@ -122,7 +106,6 @@ public sealed class AllocationTests(ITestOutputHelper output)
         scene.AllocationTrace = trace;
 
         var allocating = new List<Frame>();
-        var eventFrames = new Dictionary<(string, Type), int>();
         int slackUsed = 0;
         int next = 0, frames = 0, built = -1, inPlay = 0;
         long physics = 0;
@@ -152,16 +135,10 @@ public sealed class AllocationTests(ITestOutputHelper output)
             }
             if (frames <= built + 1) continue;
             inPlay++;
-            long physicsBytes = trace.Bytes.GetValueOrDefault(JitterStep) + trace.Bytes.GetValueOrDefault(AdapterStep);
+            long physicsBytes = 0;
+            foreach (var key in Physics) physicsBytes += trace.Bytes.GetValueOrDefault(key);
             physics += physicsBytes;
             long rest = bytes - physicsBytes;
-            foreach (var e in LevelEvents)
-            {
-                long b = trace.Bytes.GetValueOrDefault((e.What, e.Type));
-                if (b <= 0) continue;
-                eventFrames[(e.What, e.Type)] = eventFrames.GetValueOrDefault((e.What, e.Type)) + 1;
-                rest -= Math.Min(b, e.MaxBytes);
-            }
             if (rest > 0 && rest <= BufferSlack && slackUsed < SlackFrames)
             {
                 slackUsed++;
@@ -170,12 +147,12 @@ public sealed class AllocationTests(ITestOutputHelper output)
             if (rest != 0) allocating.Add(new Frame(level, frames, rest, Causes(trace)));
         }
         Assert.Empty(scene.Errors);
-        return new LevelPlay(level, recorder.Levels.FirstOrDefault()?.Result ?? result, inPlay, physics, allocating, eventFrames);
+        return new LevelPlay(level, recorder.Levels.FirstOrDefault()?.Result ?? result, inPlay, physics, allocating);
     }
 
     private static string Causes(AllocationTrace trace)
     {
-        var own = trace.Bytes.Where(p => p.Key != JitterStep && p.Key != AdapterStep).OrderByDescending(p => p.Value).Take(4);
+        var own = trace.Bytes.Where(p => !Physics.Contains(p.Key)).OrderByDescending(p => p.Value).Take(4);
         var text = string.Join(", ", own.Select(p => $"{p.Key.Type.Name}.{p.Key.What} {p.Value} B"));
         return text.Length > 0 ? text : "outside any traced call";
     }
