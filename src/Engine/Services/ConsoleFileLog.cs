@@ -31,9 +31,12 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     /// <summary>The log file, when one could be opened.</summary>
     public string? FilePath { get; }
 
-    public void Write(string line)
+    public void Write(string line) => Write(line.AsSpan());
+
+    // Lines go out as characters: neither the console nor the file makes a string or a buffer a line.
+    public void Write(ReadOnlySpan<char> line)
     {
-        if (_console) Console.WriteLine(line);
+        if (_console) Console.Out.WriteLine(line);
         if (_file == null) return;
         try
         {

@@ -24,6 +24,19 @@ public sealed class ConsoleFilterLog(ILog inner, TextWriter terminal, bool verbo
     {
         inner.Write(line);
         if (!verbose && Classify(line) == LogLevel.Debug) return;
+        Echo(line);
+    }
+
+    // A formatted line stays characters all the way to the file: writing it makes nothing.
+    public void Write(ReadOnlySpan<char> line)
+    {
+        inner.Write(line);
+        if (!verbose && Classify(line) == LogLevel.Debug) return;
+        Echo(line.ToString());
+    }
+
+    private void Echo(string line)
+    {
         try
         {
             terminal.WriteLine(line);
@@ -37,9 +50,14 @@ public sealed class ConsoleFilterLog(ILog inner, TextWriter terminal, bool verbo
     public static LogLevel Classify(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
+        return Classify(line.AsSpan());
+    }
+
+    public static LogLevel Classify(ReadOnlySpan<char> line)
+    {
         foreach (var s in ErrorStarts) if (line.StartsWith(s, StringComparison.Ordinal)) return LogLevel.Error;
         foreach (var s in WarningStarts) if (line.StartsWith(s, StringComparison.Ordinal)) return LogLevel.Warning;
-        foreach (var s in WarningMarks) if (line.Contains(s, StringComparison.Ordinal)) return LogLevel.Warning;
+        foreach (var s in WarningMarks) if (line.IndexOf(s, StringComparison.Ordinal) >= 0) return LogLevel.Warning;
         return LogLevel.Debug;
     }
 }

@@ -38,15 +38,24 @@ public sealed class RollingLogFile : IDisposable
     public string OldFile(int n) => Path + "." + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Appends one line; throws <see cref="IOException"/> when the disk refuses it.</summary>
-    public void WriteLine(string line)
+    public void WriteLine(string line) => WriteLine(line.AsSpan());
+
+    /// <summary>Appends one line given as characters, encoded in a buffer kept for the next line.</summary>
+    public void WriteLine(ReadOnlySpan<char> line)
     {
         ObjectDisposedException.ThrowIf(_stream == null, this);
-        var bytes = _utf8.GetBytes(line + "\n");
-        _stream.Write(bytes);
+        int most = _utf8.GetMaxByteCount(line.Length) + 1;
+        if (_line.Length < most) _line = new byte[Math.Max(most, _line.Length * 2)];
+        int n = _utf8.GetBytes(line, _line);
+        _line[n++] = (byte)'\n';
+        // Flushed a line at a time, so the lines before a crash are on disk.
+        _stream.Write(_line, 0, n);
         _stream.Flush();
-        _size += bytes.Length;
+        _size += n;
         if (_size >= MaxBytes) Roll();
     }
+
+    private byte[] _line = new byte[256];
 
     private void Open()
     {

@@ -49,4 +49,33 @@ public sealed class ConsoleFilterLogTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_line_in_play_reaches_the_log_file_as_written_and_makes_nothing_on_its_way()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "crowddrop-quiet-" + Guid.NewGuid().ToString("N"));
+        var terminal = new StringWriter();
+        try
+        {
+            using (var p = PlatformServices.Open(dir, new PlatformOptions { Terminal = terminal }))
+            {
+                // A component's formatted line arrives as characters; a constant one as a string.
+                char[] formatted = "Out of play --- Person (Clone) 17 at 2.5 · ünïcode".ToCharArray();
+                p.Log.Write(formatted.AsSpan());
+                p.Log.Write("We have a HitBox");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.Log.Write(formatted.AsSpan());
+                p.Log.Write("We have a HitBox");
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                p.Log.Write("ERROR boom".AsSpan());
+            }
+            Assert.Equal("ERROR boom", terminal.ToString().Trim());
+            string f = "Out of play --- Person (Clone) 17 at 2.5 · ünïcode";
+            Assert.Equal([f, "We have a HitBox", f, "We have a HitBox", "ERROR boom"], File.ReadAllLines(Path.Combine(dir, PlatformServices.LogFileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
