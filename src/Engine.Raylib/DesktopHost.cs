@@ -204,6 +204,8 @@ public static class DesktopHost
             // Drag events come at 60 a second of game time: a slow frame rate gives no fewer box or scaling steps.
             scene.Events.DragSampleRate = 60;
             var input = _input = new HostInput(scene);
+            // Made once: a method group handed on every frame would be a new delegate every frame.
+            Action<string> raiseHeldKey = input.KeyDown;
             if (options.Recorder is { } recorder) input.Observer = recorder.Note;
             if (options.Notices is { } notices)
             {
@@ -263,7 +265,7 @@ public static class DesktopHost
                     if (WindowShouldClose()) break;
                     // A replay's keys and pointer come from the recording; the player's only reach the host.
                     HandleKeys(replay == null);
-                    if (replay == null) _held.Pump(input.KeyDown, _frameSeconds);
+                    if (replay == null) _held.Pump(raiseHeldKey, _frameSeconds);
                     if (replay == null) TrackFocus(app, counted);
                     if (app.TakeFullscreenRequest()) ToggleFullscreen();
                     app.Fullscreen = _fullscreen;

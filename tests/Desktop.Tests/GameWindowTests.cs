@@ -52,4 +52,27 @@ public sealed class GameWindowTests
         Assert.Equal(0, run.Wait(10000));
         Assert.True(menu.IsOpen);
     }
+
+    [DisplayFact]
+    public void A_game_waiting_for_the_player_draws_its_frames_without_making_anything()
+    {
+        // The crowd sits in its box until the player drops it: the window, the game's update and its
+        // drawing run every frame with nothing new to make. Frames are counted from a second and a
+        // half on: the first second holds the window's opening and everything's first use, and the
+        // physics puts the resting crowd to sleep at its end.
+        var levels = LevelSet.Prefabs(LevelSet.LoadAndValidate(LevelSet.DefaultDirectory));
+        var allocated = new List<long>(200);
+        int exit = HostRun.RunToEnd(new DesktopOptions
+        {
+            Width = 540,
+            Height = 960,
+            Hidden = true,
+            Frames = 180,
+            BeforeFrame = (_, _) => allocated.Add(GC.GetAllocatedBytesForCurrentThread()),
+        }, s => MainScene.Build(s, new GameSettings { OrigTute = false }, levels), out _);
+        Assert.Equal(0, exit);
+        var perFrame = allocated.Skip(90).Zip(allocated.Skip(91), (a, b) => b - a).ToList();
+        Assert.True(perFrame.Count > 80);
+        Assert.All(perFrame, bytes => Assert.Equal(0, bytes));
+    }
 }
