@@ -27,6 +27,9 @@ public static class LevelWindowProbe
         var deliver = WindowRun.ScriptDelivery(script);
         var stamps = new List<long>();
         var crowd = new List<int>();
+        // Bytes the game's thread had allocated as each frame began: the window run's own garbage.
+        var allocated = new List<long>();
+        var traceSum = Environment.GetEnvironmentVariable("CROWD_ALLOC_TRACE") != null ? new Dictionary<string, long>() : null;
         bool noTrails = Environment.GetEnvironmentVariable("CROWD_NO_TRAILS") != null;
         if (Environment.GetEnvironmentVariable("CROWD_UNSORTED") != null) SceneRenderer.SortOpaqueNearFirst = false;
         // CROWD_FREEZE=F: play to frame F, then pause there and draw that same moment 120 times more,
@@ -47,7 +50,14 @@ public static class LevelWindowProbe
             Title = $"CrowdDrop level {level}",
             BeforeFrame = (scene, input) =>
             {
+                if (traceSum != null)
+                {
+                    if (scene.AllocationTrace == null) scene.AllocationTrace = new AllocationTrace();
+                    else if (stamps.Count > 60) foreach (var (k, v) in scene.AllocationTrace.Bytes) traceSum[$"{k.Type.Name}.{k.What}"] = traceSum.GetValueOrDefault($"{k.Type.Name}.{k.What}") + v;
+                    scene.AllocationTrace.Clear();
+                }
                 stamps.Add(Stopwatch.GetTimestamp());
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread());
                 crowd.Add(parts?.Manager.allBalls.Count ?? 0);
                 deliver(scene, input);
             },
@@ -75,6 +85,17 @@ public static class LevelWindowProbe
             Console.WriteLine($"t={(from + 59) / 60.0,4:0}s mean={sum / 60,6:0.0} ms worst={worst,6:0.0} ms people={crowd[from + 59],5}");
         }
         all.Sort();
+        int allocatingFrames = 0;
+        for (int f = 61; f < allocated.Count; f++) if (allocated[f] != allocated[f - 1]) allocatingFrames++;
+        if (Environment.GetEnvironmentVariable("CROWD_ALLOC_HIST") != null)
+        {
+            var hist = new Dictionary<long, int>();
+            for (int f = 61; f < allocated.Count; f++) { long d = allocated[f] - allocated[f - 1]; hist[d] = hist.GetValueOrDefault(d) + 1; }
+            foreach (var (d, c) in hist.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  {d} B: {c} frames");
+        }
+        if (traceSum != null) foreach (var (k, v) in traceSum.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  traced {k}: {v} B");
+        if (allocated.Count > 61)
+            Console.WriteLine($"level {level} from the second second on, the game's thread: {allocated[^1] - allocated[60]} B allocated in {allocatingFrames} of {allocated.Count - 61} frames");
         if (all.Count > 0)
             Console.WriteLine($"level {level} from the second second on: mean {all.Average():0.0} ms, median {all[all.Count / 2]:0.0}, 95th {all[(int)(all.Count * 0.95)]:0.0}, slowest {all[^1]:0.0}; over 16.7 ms: {all.Count(ms => ms > 1000.0 / 60):0} of {all.Count} frames");
     }
