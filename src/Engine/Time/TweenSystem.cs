@@ -25,9 +25,10 @@ public sealed class TweenSystem
     }
 
     /// <summary>
-    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and the
-    /// other pooled tweens (<see cref="MoveLocalOnce"/>, <see cref="MoveXOnce"/>, <see cref="RotateLocalOnce"/>), so a piece that pulses often (a counter, a gate's sign, a crowd's
-    /// hop) tweens in play without making any. Tops the pool up rather than adding to it, so levels
+    /// At least <paramref name="count"/> tweens made ahead and waiting for <see cref="ScaleOnce"/> and
+    /// the other pooled tweens (<see cref="MoveLocalOnce"/>, <see cref="MoveXOnce"/>,
+    /// <see cref="RotateLocalOnce"/>), so a piece that pulses often (a counter, a gate's sign, a
+    /// crowd's hop) tweens in play without making any. Tops the pool up rather than adding to it, so levels
     /// set up one after another do not pile tweens up.
     /// </summary>
     public void Reserve(int count)

@@ -11,9 +11,12 @@ public sealed class WaitThen(Wait wait, Action then) : IEnumerator<Wait>
 {
     private int _state;
 
-    public Wait Current => wait;
+    /// <summary>The wait before the step; set before a restart, it holds for that run (a sound delayed by as long as asked).</summary>
+    public Wait Wait { get; set; } = wait;
 
-    object IEnumerator.Current => wait;
+    public Wait Current => Wait;
+
+    object IEnumerator.Current => Wait;
 
     public bool MoveNext()
     {

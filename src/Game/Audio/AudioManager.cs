@@ -223,19 +223,17 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>One sound waiting to play: a sequence of one wait and one play that rewinds for the next.</summary>
-    private sealed class DelayedPlay : IEnumerator<Wait>
+    private sealed class DelayedPlay
     {
-        private readonly AudioManager _bank;
+        private readonly WaitThen _body;
         private readonly Routine _routine;
         private string _name = "";
         private bool _loop;
-        private Wait _wait;
-        private int _step;
 
         public DelayedPlay(AudioManager bank)
         {
-            _bank = bank;
-            _routine = bank.CreateRoutine(this);
+            _body = new WaitThen(Wait.OneFrame, () => bank.PlayNow(_name, _loop));
+            _routine = bank.CreateRoutine(_body);
         }
 
         public bool Waiting => _routine.IsRunning;
@@ -244,33 +242,9 @@ public sealed class AudioManager : Component
         {
             _name = name;
             _loop = loop;
-            _wait = Wait.Seconds(seconds);
+            _body.Wait = Wait.Seconds(seconds);
             _routine.Restart();
         }
-
-        public Wait Current => _wait;
-
-        object System.Collections.IEnumerator.Current => _wait;
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    return true;
-                case 1:
-                    _step = 2;
-                    _bank.PlayNow(_name, _loop);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
-
-        public void Dispose() => _step = 2;
     }
 
     private IEnumerator<Wait> StartBoolTimer(float del, int id)

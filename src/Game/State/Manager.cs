@@ -58,6 +58,7 @@ public sealed class Manager : Component
 
     /// <summary>What a primed person's blast reaches, gathered one blast at a time: one list for the whole crowd.</summary>
     public readonly List<Collider> blastReach = new(256);
+
     public bool firstDrop = true;
     public int pplOut;
     public bool concentrateOnApp;
@@ -86,7 +87,10 @@ public sealed class Manager : Component
 
     private IKeyValueStore Store => Scene.Services.Store;
 
-    /// <summary>The view widening back once a gate that leads to a box has everyone through.</summary>
+    /// <summary>
+    /// The view widening back once a gate that leads to a box has everyone through: made as the
+    /// manager wakes, so a gate makes nothing (the getter covers a manager asked before it woke).
+    /// </summary>
     public ViewWidening GateWidening => _gateWidening ??= new ViewWidening(this);
 
     private ViewWidening? _gateWidening;
