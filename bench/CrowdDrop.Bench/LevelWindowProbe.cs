@@ -25,21 +25,23 @@ public static class LevelWindowProbe
         MainSceneParts? parts = null;
         // The events reach the game as a scripted window run delivers them.
         var deliver = WindowRun.ScriptDelivery(script);
-        var stamps = new List<long>();
-        var crowd = new List<int>();
-        // Bytes the game's thread had allocated as each frame began: the window run's own garbage.
-        var allocated = new List<long>();
-        var traceSum = Environment.GetEnvironmentVariable("CROWD_ALLOC_TRACE") != null ? new Dictionary<string, long>() : null;
-        bool noTrails = Environment.GetEnvironmentVariable("CROWD_NO_TRAILS") != null;
-        if (Environment.GetEnvironmentVariable("CROWD_UNSORTED") != null) SceneRenderer.SortOpaqueNearFirst = false;
         // CROWD_FREEZE=F: play to frame F, then pause there and draw that same moment 120 times more,
         // to time the drawing of one picture without the game's update or its changes frame to frame.
         int freeze = Environment.GetEnvironmentVariable("CROWD_FREEZE") is { } at ? int.Parse(at, System.Globalization.CultureInfo.InvariantCulture) : -1;
-        var drawn = new List<long>();
+        int frames = freeze >= 0 ? freeze + 120 : (int)(length * 60);
+        // Sized for the run, so the probe's own records make nothing while it measures.
+        var stamps = new List<long>(frames + 1);
+        var crowd = new List<int>(frames + 1);
+        // Bytes the game's thread had allocated as each frame began: the window run's own garbage.
+        var allocated = new List<long>(frames + 1);
+        var traceSum = Environment.GetEnvironmentVariable("CROWD_ALLOC_TRACE") != null ? new Dictionary<(string What, Type Type), long>() : null;
+        bool noTrails = Environment.GetEnvironmentVariable("CROWD_NO_TRAILS") != null;
+        if (Environment.GetEnvironmentVariable("CROWD_UNSORTED") != null) SceneRenderer.SortOpaqueNearFirst = false;
+        var drawn = new List<long>(frames + 1);
         int loops = 0;
         var options = new DesktopOptions
         {
-            Frames = freeze >= 0 ? freeze + 120 : (int)(length * 60),
+            Frames = frames,
             ExitWhen = scene =>
             {
                 if (++loops == freeze) scene.App.Paused = true;
@@ -50,14 +52,15 @@ public static class LevelWindowProbe
             Title = $"CrowdDrop level {level}",
             BeforeFrame = (scene, input) =>
             {
+                // Read first: the probe's own book-keeping below belongs to no frame of the game.
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread());
+                stamps.Add(Stopwatch.GetTimestamp());
                 if (traceSum != null)
                 {
                     if (scene.AllocationTrace == null) scene.AllocationTrace = new AllocationTrace();
-                    else if (stamps.Count > 60) foreach (var (k, v) in scene.AllocationTrace.Bytes) traceSum[$"{k.Type.Name}.{k.What}"] = traceSum.GetValueOrDefault($"{k.Type.Name}.{k.What}") + v;
+                    else if (stamps.Count > 60) foreach (var (k, v) in scene.AllocationTrace.Bytes) traceSum[k] = traceSum.GetValueOrDefault(k) + v;
                     scene.AllocationTrace.Clear();
                 }
-                stamps.Add(Stopwatch.GetTimestamp());
-                allocated.Add(GC.GetAllocatedBytesForCurrentThread());
                 crowd.Add(parts?.Manager.allBalls.Count ?? 0);
                 deliver(scene, input);
             },
@@ -93,7 +96,7 @@ public static class LevelWindowProbe
             for (int f = 61; f < allocated.Count; f++) { long d = allocated[f] - allocated[f - 1]; hist[d] = hist.GetValueOrDefault(d) + 1; }
             foreach (var (d, c) in hist.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  {d} B: {c} frames");
         }
-        if (traceSum != null) foreach (var (k, v) in traceSum.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  traced {k}: {v} B");
+        if (traceSum != null) foreach (var (k, v) in traceSum.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  traced {k.Type.Name}.{k.What}: {v} B");
         if (allocated.Count > 61)
             Console.WriteLine($"level {level} from the second second on, the game's thread: {allocated[^1] - allocated[60]} B allocated in {allocatingFrames} of {allocated.Count - 61} frames");
         if (all.Count > 0)
